@@ -1,0 +1,47 @@
+using System.Reflection;
+
+namespace DeadAxle.Engine.Core;
+
+/// <summary>Notices sent by operation name to all behaviours of an object; a missing receiver is fine.</summary>
+public sealed class Messages
+{
+    readonly World _world;
+    static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
+    readonly object?[] _oneArg = new object?[1];
+    readonly List<Behaviour> _targets = new();
+
+    internal Messages(World world) { _world = world; }
+
+    public void Send(GameObject target, string operation, object? argument)
+    {
+        if (target.IsDestroyed) return;
+        _targets.Clear();
+        target.GetComponents(_targets);
+        // Copy so a receiver that sends another notice does not disturb this one.
+        var targets = _targets.ToArray();
+        foreach (var b in targets)
+        {
+            if (b.IsDestroyed) continue;
+            var m = Resolve(b.GetType(), operation);
+            if (m == null) continue;
+            var args = m.GetParameters().Length == 0 ? null : Args(argument);
+            _world.Call(b, operation, x => m.Invoke(x, args));
+        }
+    }
+
+    object?[] Args(object? a) { var arr = new object?[1]; arr[0] = a; return arr; }
+
+    static MethodInfo? Resolve(Type t, string name)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue((t, name), out var m)) return m;
+            m = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Where(x => x.Name == name && x.GetParameters().Length <= 1)
+                .OrderBy(x => x.GetParameters().Length)
+                .FirstOrDefault();
+            Cache[(t, name)] = m;
+            return m;
+        }
+    }
+}

@@ -1,0 +1,307 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using DeadAxle.Engine.Audio;
+using DeadAxle.Engine.Devices;
+using DeadAxle.Engine.Input;
+using DeadAxle.Engine.Scenes;
+using DeadAxle.Engine.Timing;
+using DeadAxle.Engine.UI;
+
+namespace DeadAxle.Engine.Core;
+
+/// <summary>
+/// The running game: clocks, scheduler, scenes, input, audio, interface and device services, and
+/// the frame that ties them together. One thread; work from others is posted to <see cref="Post"/>.
+/// A frame is BeginFrame (starts, fixed steps, interface events, Update, routines, LateUpdate),
+/// then the host draws, then RunGui, then EndFrame (end-of-frame waits, scene swaps).
+/// </summary>
+public sealed class World
+{
+    readonly List<IFrameSystem> _systems = new();
+    readonly ConcurrentQueue<Action> _posted = new();
+    readonly List<(GameObject obj, double due)> _delayedDestroys = new();
+    Scene? _building;
+
+    public World(DeviceServices? devices = null, int seed = 0)
+    {
+        Log = new Log();
+        Exceptions = new ExceptionLog(Log);
+        Time = new GameClock();
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Messages = new Messages(this);
+        Devices = devices ?? DeviceServices.Headless();
+        Random = new GameRandom(seed);
+        Input = new InputState();
+        Audio = new AudioSystem(this);
+        Ui = new UiSystem(this);
+        Scenes = new SceneManager(this);
+        Persistent = new Scene("DontDestroyOnLoad", -1) { IsLive = true };
+        ActiveScene = new Scene("(empty)", -1) { IsLive = true };
+        AddSystem(Audio);
+    }
+
+    public Log Log { get; }
+    public ExceptionLog Exceptions { get; }
+    public GameClock Time { get; }
+    public Scheduler Scheduler { get; }
+    public Messages Messages { get; }
+    public DeviceServices Devices { get; }
+    public GameRandom Random { get; }
+    public InputState Input { get; }
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
+    public SceneManager Scenes { get; }
+    internal Lifecycle Lifecycle { get; }
+
+    public Scene ActiveScene { get; internal set; }
+    public Scene Persistent { get; }
+    public bool QuitRequested { get; private set; }
+    public int BehaviourCount => Lifecycle.Count;
+
+    public void Quit() => QuitRequested = true;
+
+    public void AddSystem(IFrameSystem system) => _systems.Add(system);
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Queues work from another thread to run on the main thread at the next frame.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    // ---- objects ----
+
+    /// <summary>A new object: under <paramref name="parent"/>, else in the scene being built, else the active one.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var scene = parent?.GameObject.Scene ?? _building ?? ActiveScene;
+        var go = new GameObject(this, scene, name);
+        if (parent != null) go.Transform.SetParent(parent, keepWorld: false);
+        else { scene.Roots.Add(go); go.RefreshActive(); }
+        return go;
+    }
+
+    public GameObject Instantiate(Template template) => Instantiate(template, null, null, null);
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+        => Instantiate(template, position, rotation, parent);
+
+    GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        var scene = parent?.GameObject.Scene ?? _building ?? ActiveScene;
+        var go = new GameObject(this, scene, template.Name) { Suspended = true };
+        if (parent != null) go.Transform.SetParent(parent, keepWorld: false); else scene.Roots.Add(go);
+        template.Build(go);
+        if (position.HasValue) go.Transform.Position = position.Value;
+        if (rotation.HasValue) go.Transform.Rotation = rotation.Value;
+        go.Suspended = false;
+        go.RefreshActive();
+        return go;
+    }
+
+    public void Destroy(GameObject obj, float delay = 0f)
+    {
+        if (obj.IsDestroyed) return;
+        if (delay > 0f) { _delayedDestroys.Add((obj, Time.GameTime + delay)); return; }
+        obj.MarkDestroyed();
+        if (obj.Transform.Parent == null) obj.Scene.Roots.Remove(obj);
+        obj.Transform.DetachFromParent();
+    }
+
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed) return;
+        component.GameObject.DestroyComponent(component);
+        component.GameObject.DropDestroyedComponents();
+    }
+
+    public void DontDestroyOnLoad(GameObject obj)
+    {
+        var root = obj;
+        while (root.Transform.Parent != null) root = root.Transform.Parent.GameObject;
+        if (root.Scene == Persistent) return;
+        root.Scene.Roots.Remove(root);
+        Persistent.Roots.Add(root);
+        MoveToScene(root, Persistent);
+        // Made during a scene build, it wakes with the rest of that scene.
+        if (_building == null) root.RefreshActive();
+    }
+
+    static void MoveToScene(GameObject go, Scene scene)
+    {
+        go.Scene = scene;
+        foreach (var c in go.Transform.Children) MoveToScene(c.GameObject, scene);
+    }
+
+    /// <summary>The first active object with this name, in the active scene or among the survivors.</summary>
+    public GameObject? Find(string name) => FindIn(ActiveScene, name) ?? FindIn(Persistent, name);
+
+    public GameObject? FindWithTag(string tag) => FindTagIn(ActiveScene, tag) ?? FindTagIn(Persistent, tag);
+
+    public void FindAllWithTag(string tag, List<GameObject> into)
+    {
+        foreach (var r in ActiveScene.Roots) CollectTag(r, tag, into);
+        foreach (var r in Persistent.Roots) CollectTag(r, tag, into);
+    }
+
+    /// <summary>Every component of a type on active objects, in hierarchy order.</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        foreach (var r in ActiveScene.Roots) r.CollectInChildren(into, includeInactive);
+        foreach (var r in Persistent.Roots) r.CollectInChildren(into, includeInactive);
+    }
+
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var r in ActiveScene.Roots) { var c = r.GetComponentInChildren<T>(); if (c != null) return c; }
+        foreach (var r in Persistent.Roots) { var c = r.GetComponentInChildren<T>(); if (c != null) return c; }
+        return null;
+    }
+
+    /// <summary>Finds by name whether active or not (scene set-up and tools, not game rules).</summary>
+    public GameObject? FindIncludingInactive(string name)
+    {
+        foreach (var r in ActiveScene.Roots) { var f = FindAny(r, name); if (f != null) return f; }
+        foreach (var r in Persistent.Roots) { var f = FindAny(r, name); if (f != null) return f; }
+        return null;
+    }
+
+    static GameObject? FindIn(Scene scene, string name)
+    {
+        foreach (var r in scene.Roots) { var f = FindActive(r, name); if (f != null) return f; }
+        return null;
+    }
+
+    static GameObject? FindActive(GameObject go, string name)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        if (go.Name == name) return go;
+        foreach (var c in go.Transform.Children) { var f = FindActive(c.GameObject, name); if (f != null) return f; }
+        return null;
+    }
+
+    static GameObject? FindAny(GameObject go, string name)
+    {
+        if (go.Name == name) return go;
+        foreach (var c in go.Transform.Children) { var f = FindAny(c.GameObject, name); if (f != null) return f; }
+        return null;
+    }
+
+    static GameObject? FindTagIn(Scene scene, string tag)
+    {
+        foreach (var r in scene.Roots) { var f = FindTag(r, tag); if (f != null) return f; }
+        return null;
+    }
+
+    static GameObject? FindTag(GameObject go, string tag)
+    {
+        if (!go.ActiveInHierarchy) return null;
+        if (go.Tag == tag) return go;
+        foreach (var c in go.Transform.Children) { var f = FindTag(c.GameObject, tag); if (f != null) return f; }
+        return null;
+    }
+
+    static void CollectTag(GameObject go, string tag, List<GameObject> into)
+    {
+        if (!go.ActiveInHierarchy) return;
+        if (go.Tag == tag) into.Add(go);
+        foreach (var c in go.Transform.Children) CollectTag(c.GameObject, tag, into);
+    }
+
+    /// <summary>Raised for every component attached anywhere (subsystems index what they draw or simulate).</summary>
+    public event Action<Component>? ComponentAdded;
+    public event Action<Component>? ComponentRemoved;
+
+    internal void OnComponentAdded(Component c) => ComponentAdded?.Invoke(c);
+    internal void OnComponentRemoved(Component c) => ComponentRemoved?.Invoke(c);
+
+    // ---- scenes (used by SceneManager) ----
+
+    internal void ReplaceActiveScene(string name, int index, Action<World, Scene> build)
+    {
+        var old = ActiveScene;
+        foreach (var s in _systems) s.SceneUnloading(old);
+        foreach (var root in old.Roots.ToArray()) Destroy(root);
+        old.Roots.Clear();
+        _delayedDestroys.RemoveAll(d => d.obj.IsDestroyed);
+        var scene = new Scene(name, index);
+        ActiveScene = scene;
+        _building = scene;
+        try { build(this, scene); }
+        catch (Exception e) { Exceptions.Report(e, $"building scene '{name}'"); }
+        finally { _building = null; }
+        scene.IsLive = true;
+        foreach (var root in scene.Roots.ToArray()) root.RefreshActive();
+        foreach (var root in Persistent.Roots.ToArray()) root.RefreshActive();
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs a behaviour callback; an exception is logged and counted and the frame goes on.</summary>
+    internal void Call(Behaviour b, string where, Action<Behaviour> call)
+    {
+        try { call(b); }
+        catch (Exception e) { Exceptions.Report(e, $"{b.GetType().Name}.{where} on '{b.GameObject.Name}'"); }
+    }
+
+    static readonly Action<Behaviour> FixedUpdateCall = static b => b.FixedUpdate();
+    static readonly Action<Behaviour> UpdateCall = static b => b.Update();
+    static readonly Action<Behaviour> LateUpdateCall = static b => b.LateUpdate();
+    static readonly Action<Behaviour> GuiCall = static b => b.OnGUI();
+
+    public void BeginFrame(float unscaledDt)
+    {
+        Time.BeginFrame(unscaledDt);
+        while (_posted.TryDequeue(out var work))
+        {
+            try { work(); } catch (Exception e) { Exceptions.Report(e, "posted work"); }
+        }
+        Lifecycle.RunPendingStarts();
+        while (Time.TryBeginFixedStep())
+        {
+            Lifecycle.ForEachRunning("FixedUpdate", FixedUpdateCall);
+            Scheduler.ResumeFixedStep();
+            foreach (var s in _systems) s.FixedStep(Time.FixedDeltaTime);
+            Time.EndFixedStep();
+            Lifecycle.RunPendingStarts();
+        }
+        Ui.ProcessPointer();
+        Lifecycle.RunPendingStarts();
+        Lifecycle.ForEachRunning("Update", UpdateCall);
+        Scheduler.ResumeAfterUpdate();
+        foreach (var s in _systems) s.AfterUpdate();
+        Scenes.AdvanceLoads();
+        Lifecycle.ForEachRunning("LateUpdate", LateUpdateCall);
+    }
+
+    public void RunGui()
+    {
+        Ui.Gui.BeginFrame();
+        Lifecycle.ForEachRunning("OnGUI", GuiCall);
+    }
+
+    public void EndFrame()
+    {
+        Scheduler.ResumeEndOfFrame();
+        for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (obj, due) = _delayedDestroys[i];
+            if (due > Time.GameTime + 1e-6) continue;
+            _delayedDestroys.RemoveAt(i);
+            Destroy(obj);
+        }
+        foreach (var s in _systems) s.EndOfFrame();
+        Scenes.ApplyPending();
+        Lifecycle.Compact();
+        Input.EndFrame();
+    }
+
+    /// <summary>One whole frame, as a headless host runs it.</summary>
+    public void Frame(float unscaledDt)
+    {
+        BeginFrame(unscaledDt);
+        RunGui();
+        EndFrame();
+    }
+}

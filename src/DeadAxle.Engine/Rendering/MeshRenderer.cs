@@ -1,0 +1,13 @@
+using DeadAxle.Engine.Core;
+
+namespace DeadAxle.Engine.Rendering;
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+    public bool Enabled { get; set; } = true;
+    /// <summary>Gets a soft round shadow on the ground beneath it.</summary>
+    public bool BlobShadow { get; set; }
+}
