@@ -24,6 +24,14 @@ public static class GameApp
     /// <summary>Wires the saved store, analytics, ads and the game's static state to this world.</summary>
     public static void Install(World world, GameAppOptions options) => throw new NotImplementedException();
 
-    /// <summary>Every field of the shared game state by its name, for the report.</summary>
-    public static IReadOnlyDictionary<string, object?> GameStateForReport() => throw new NotImplementedException();
+    /// <summary>
+    /// The game's sections of the run report, ready for JSON: "gameManager" (every field of the shared
+    /// game state by name), "prefs" (every saved key present with its value), "analytics" (events sent
+    /// this run, in order, each {event, key, value}), "ads" (calls to the ad service, each {op, ...})
+    /// and "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank} in a gameplay scene, else null).
+    /// </summary>
+    public static IReadOnlyDictionary<string, object?> ReportSections(World world) => throw new NotImplementedException();
+
+    /// <summary>Writes whatever must outlive the process (saved store, queued analytics); called at every exit.</summary>
+    public static void Shutdown(World world) => throw new NotImplementedException();
 }
