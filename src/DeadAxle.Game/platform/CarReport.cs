@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace DeadAxle.Game.Platform;
+
+/// <summary>What the run report tells of the player's car.</summary>
+public interface ICarReport
+{
+    Vector3 Position { get; }
+    float SpeedKmh { get; }
+    float HitPoints { get; }
+    float MaxHitPoints { get; }
+    float Fuel { get; }
+    float Tank { get; }
+}
+
+/// <summary>The car of the gameplay scene loaded last, or none outside gameplay.</summary>
+public static class CarReport
+{
+    public static ICarReport? Current { get; set; }
+}
