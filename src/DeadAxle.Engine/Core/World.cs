@@ -83,11 +83,11 @@ public sealed class World
         return go;
     }
 
-    public GameObject Instantiate(Template template) => Instantiate(template, null, null, null);
+    public GameObject Instantiate(Template template, Transform? parent = null) => Spawn(template, null, null, parent);
     public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
-        => Instantiate(template, position, rotation, parent);
+        => Spawn(template, position, rotation, parent);
 
-    GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
+    GameObject Spawn(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         var scene = parent?.GameObject.Scene ?? _building ?? ActiveScene;
         var go = new GameObject(this, scene, template.Name) { Suspended = true };

@@ -1,0 +1,93 @@
+using System.Numerics;
+using DeadAxle.Engine.Core;
+
+namespace DeadAxle.Engine.Tests.Core;
+
+public class ObjectTests
+{
+    sealed class Receiver : Behaviour
+    {
+        public readonly List<string> Got = new();
+        public void OnDead() => Got.Add("dead");
+        public void TakeDamage(object amount) => Got.Add($"damage {amount}");
+    }
+
+    [Fact]
+    public void Find_by_name_and_tag_sees_only_active_objects()
+    {
+        var w = TestWorld.With((world, _) =>
+        {
+            var parent = world.CreateObject("parent");
+            var child = world.CreateObject("child", parent.Transform);
+            child.Tag = "Enemy";
+            var hidden = world.CreateObject("hidden");
+            hidden.Tag = "Enemy";
+            hidden.SetActive(false);
+        });
+        Assert.Equal("child", w.FindWithTag("Enemy")!.Name);
+        Assert.Null(w.Find("hidden"));
+        Assert.NotNull(w.FindIncludingInactive("hidden"));
+        w.Find("parent")!.SetActive(false);
+        Assert.Null(w.Find("child"));
+        Assert.Null(w.FindWithTag("Enemy"));
+    }
+
+    [Fact]
+    public void Notices_reach_every_behaviour_of_the_object_and_need_no_receiver()
+    {
+        Receiver? a = null, b = null;
+        var w = TestWorld.With((world, _) =>
+        {
+            var go = world.CreateObject("z");
+            a = go.AddComponent<Receiver>();
+            b = go.AddComponent<Receiver>();
+            world.CreateObject("none");
+        });
+        w.Find("z")!.SendMessage("OnDead");
+        w.Find("z")!.SendMessage("TakeDamage", 5);
+        w.Find("none")!.SendMessage("OnDead");
+        Assert.Equal(new[] { "dead", "damage 5" }, a!.Got);
+        Assert.Equal(a.Got, b!.Got);
+        Assert.Equal(0, w.Exceptions.Count);
+    }
+
+    [Fact]
+    public void World_pose_follows_the_parent()
+    {
+        var w = TestWorld.With((world, _) => { });
+        var parent = w.CreateObject("p");
+        var child = w.CreateObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, -2);
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        var p = child.Transform.Position;
+        Assert.Equal(8f, p.X, 3);
+        Assert.Equal(0f, p.Z, 3);
+        // Forward is -Z; a quarter turn left about Y points it at -X.
+        Assert.Equal(-1f, parent.Transform.Forward.X, 3);
+        child.Transform.Position = new Vector3(0, 1, 0);
+        Assert.Equal(new Vector3(0, 1, 0).Y, child.Transform.Position.Y, 3);
+        Assert.Equal(0f, child.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void Templates_wake_once_built_and_placed()
+    {
+        var w = TestWorld.With((world, _) => { });
+        var seen = new List<Vector3>();
+        var template = new Template("zombie", go =>
+        {
+            go.Tag = "Enemy";
+            go.AddComponent<PositionProbe>().Seen = seen;
+        });
+        var made = w.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity);
+        Assert.Equal("Enemy", made.Tag);
+        Assert.Equal(new[] { new Vector3(1, 2, 3) }, seen);
+    }
+
+    sealed class PositionProbe : Behaviour
+    {
+        public List<Vector3> Seen = new();
+        protected internal override void Awake() => Seen.Add(Transform.Position);
+    }
+}
