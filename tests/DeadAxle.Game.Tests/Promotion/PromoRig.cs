@@ -11,19 +11,15 @@ namespace DeadAxle.Game.Tests.Promotion;
 /// <summary>Web requests as the game sends them, stamped with the game time they were sent at.</summary>
 sealed class StampedWebClient : IWebClient
 {
-    readonly IWebClient _inner;
-    int _inFlight;
-    public StampedWebClient(IWebClient inner) { _inner = inner; }
+    readonly Func<string, IWebClient> _route;
+    public StampedWebClient(Func<string, IWebClient> route) { _route = route; }
     public World? World { get; set; }
     public List<(double time, string url)> Sent { get; } = new();
-    public int InFlight => Volatile.Read(ref _inFlight);
 
-    public async Task<WebResponse> GetAsync(string url, long maxBytes, CancellationToken cancel = default)
+    public Task<WebResponse> GetAsync(string url, long maxBytes, CancellationToken cancel = default)
     {
         lock (Sent) Sent.Add((World?.Time.GameTime ?? 0, url));
-        Interlocked.Increment(ref _inFlight);
-        try { return await _inner.GetAsync(url, maxBytes, cancel).ConfigureAwait(false); }
-        finally { Interlocked.Decrement(ref _inFlight); }
+        return _route(url).GetAsync(url, maxBytes, cancel);
     }
 
     public List<double> TimesOf(string url)
@@ -43,7 +39,7 @@ sealed class WatchedNetwork : INetworkStatus
 
 /// <summary>
 /// A headless game whose scene 0 is a menu holding the more-games panel, talking to a real HTTP
-/// server on the loopback. Game time stands still while the list request is on the wire, so waits
+/// server on the loopback. Game time stands still while a request is on the wire, so waits
 /// measured in game time do not depend on how fast the machine answers.
 /// </summary>
 sealed class PromoRig : IDisposable
@@ -59,12 +55,14 @@ sealed class PromoRig : IDisposable
     public MoreGamesPanel? Menu { get; private set; }
     public int MenuBuilds { get; private set; }
     public List<string> Banner { get; } = new();
-    readonly HttpWebClient _http;
+    readonly HttpWebClient _listHttp, _iconHttp;
 
-    public PromoRig(int placements = 4, double timeoutSeconds = 2, Action<MoreGamesPanel>? setUp = null, string? fetchUrl = null)
+    /// <param name="listTimeout">the client's time limit on the list request (icons have their own)</param>
+    public PromoRig(int placements = 4, double listTimeout = 5, double iconTimeout = 5, Action<MoreGamesPanel>? setUp = null, string? fetchUrl = null)
     {
-        _http = new HttpWebClient(TimeSpan.FromSeconds(timeoutSeconds));
-        Web = new StampedWebClient(_http);
+        _listHttp = new HttpWebClient(TimeSpan.FromSeconds(listTimeout));
+        _iconHttp = new HttpWebClient(TimeSpan.FromSeconds(iconTimeout));
+        Web = new StampedWebClient(url => url.EndsWith(ListPath) ? _listHttp : _iconHttp);
         var devices = DeviceServices.Headless();
         devices.Web = Web;
         devices.Network = Network;
@@ -89,9 +87,21 @@ sealed class PromoRig : IDisposable
             .Add("2_ModeSelection", (w, _) => w.CreateObject("Modes"));
     }
 
+    /// <summary>Game time also stands still while icons download (off for a download held back on purpose).</summary>
+    public bool FreezeWhileDownloading { get; set; } = true;
+
     public ServerIconAD? Fetcher => ServerIconAD.For(World);
 
     public void Start(int scene = 0) => World.Scenes.LoadNow(scene);
+
+    /// <summary>The state worth seeing when a test fails.</summary>
+    public string Describe()
+    {
+        var f = Fetcher;
+        return $"t={World.Time.GameTime:0.00} fetched={f?.adsFetched} ads=[{string.Join(", ", f?.fetchedAds ?? new())}] " +
+               $"shown=[{string.Join(",", ShownIcons())}] panel={Menu?.AdsPanel.ActiveInHierarchy} requests=[{string.Join(" ", Server.Requests)}] " +
+               $"pending={f?.PendingDownloads}\n{Log}";
+    }
 
     public string Log => string.Join("\n", World.Log.Recent);
 
@@ -109,7 +119,11 @@ sealed class PromoRig : IDisposable
             if (World.Time.GameTime >= until - 1e-6) return false;
             if (real.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException("the game made no progress in 20 s of real time");
             if (Fetcher?.ListRequestPending == true) { World.Frame(0f); Thread.Sleep(1); continue; }
-            if (Web.InFlight > 0) Thread.Sleep(1);
+            if (Fetcher?.PendingDownloads > 0)
+            {
+                Thread.Sleep(1);
+                if (FreezeWhileDownloading) { World.Frame(0f); continue; }
+            }
             World.Frame(Dt);
         }
     }
@@ -125,7 +139,11 @@ sealed class PromoRig : IDisposable
         World.Frame(Dt);
     }
 
-    public bool Tappable(string name) => World.Ui.FindTappable(name) != null;
+    public bool Tappable(string name)
+    {
+        World.Ui.Invalidate(); // the draw order is kept per frame; a tap this frame may have changed it
+        return World.Ui.FindTappable(name) != null;
+    }
 
     /// <summary>Placements whose icon is on screen.</summary>
     public List<int> ShownIcons()
@@ -140,7 +158,8 @@ sealed class PromoRig : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        _http.Dispose();
+        _listHttp.Dispose();
+        _iconHttp.Dispose();
     }
 
     // ---- list bodies ----

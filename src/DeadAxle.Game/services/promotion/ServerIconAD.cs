@@ -40,6 +40,8 @@ public sealed class ServerIconAD : Behaviour
 
     /// <summary>True while the list request is on the wire.</summary>
     public bool ListRequestPending { get; private set; }
+    /// <summary>Icon downloads sent whose answer has not been taken in yet.</summary>
+    public int PendingDownloads { get; private set; }
     /// <summary>List requests sent this run.</summary>
     public int ListRequests { get; private set; }
 
@@ -166,6 +168,7 @@ public sealed class ServerIconAD : Behaviour
             yield break;
         }
         string name = $"promo icon {ad.bundle_id}";
+        PendingDownloads++;
         Request(world, ad.image_link, PromoSettings.MaxIconBytes).ContinueWith(t =>
         {
             // Decoded here, off the main thread; only the finished texture crosses over.
@@ -175,6 +178,7 @@ public sealed class ServerIconAD : Behaviour
             world.Post(() => answer = a);
         }, TaskScheduler.Default);
         yield return new WaitUntil(() => answer != null);
+        PendingDownloads--;
 
         var r = answer!.Response!;
         if (!r.Ok)
