@@ -71,7 +71,7 @@ public sealed record MoreGamesPanel(
         Label(world, close.Transform, "X", 36, Color.White);
 
         var grid = world.CreateObject("AdsIcons", window.Transform);
-        grid.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(gridW, gridH));
+        grid.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(gridW, gridH));
 
         var fetcherObject = world.CreateObject("ServerIconAD");
         var fetcher = fetcherObject.AddComponent(new ServerIconAD
