@@ -98,7 +98,7 @@ public static class MapBuilder
             k.Box("Lamp", new Vector3(c.X + 12.5f, 0.15f, c.Y + 12.5f), new Vector3(0.25f, 5f, 0.25f), new Color(0.25f, 0.25f, 0.25f));
             Tree(k, new Vector3(c.X - 12f, 0.15f, c.Y + 12f));
         }
-        for (int i = 0; i < 10; i++) Wreck(k, new Vector3(Streets[k.R.Next(5)] + (k.R.Next(2) == 0 ? -4f : 4f), 0, -90f + i * 18f + 7f));
+        for (int i = 0; i < 10; i++) Wreck(k, new Vector3(Streets[k.R.Next(5)] + (k.R.Next(2) == 0 ? -4.3f : 4.3f), 0, -90f + i * 18f + 7f));
         for (int i = 0; i < 8; i++) Barrel(k, new Vector3(-84f + i * 24f, 0.5f, Streets[i % 5] + 4.5f));
         return root;
     }
@@ -206,7 +206,8 @@ public static class MapBuilder
 
     static void Wreck(Kit k, Vector3 at)
     {
-        var yaw = (float)k.R.NextDouble() * 360f;
+        // Parked along the kerb, so the middle of the street stays open.
+        var yaw = (float)k.R.NextDouble() * 30f - 15f;
         k.Box("Wreck", at, new Vector3(1.9f, 1.1f, 4f), new Color(0.35f, 0.25f, 0.2f), yaw: yaw, top: new Color(0.25f, 0.2f, 0.18f));
     }
 
