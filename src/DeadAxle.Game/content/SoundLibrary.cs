@@ -348,14 +348,24 @@ public static class SoundLibrary
             Synth.Mix(Out, v, At(beat), 1f, wrap: true);
         }
 
-        public void Kick(float beat, float amp) => Synth.Mix(Out, _s.Decay(_s.Tone(Wave.Sine, 0.35f, 150, 45), 0.09f), At(beat), amp, true);
+        // One sample per drum, like a drum machine.
+        float[]? _kick, _snare, _hat;
+
+        public void Kick(float beat, float amp)
+            => Synth.Mix(Out, _kick ??= _s.Decay(_s.Tone(Wave.Sine, 0.35f, 150, 45), 0.09f), At(beat), amp, true);
+
         public void Snare(float beat, float amp)
         {
-            var n = _s.Decay(_s.HighPass(_s.Noise(0.25f), 1200), 0.06f);
-            Synth.Mix(n, _s.Decay(_s.Tone(Wave.Triangle, 0.12f, 200, 170), 0.04f), 0, 0.6f);
-            Synth.Mix(Out, n, At(beat), amp, true);
+            if (_snare == null)
+            {
+                _snare = _s.Decay(_s.HighPass(_s.Noise(0.25f), 1200), 0.06f);
+                Synth.Mix(_snare, _s.Decay(_s.Tone(Wave.Triangle, 0.12f, 200, 170), 0.04f), 0, 0.6f);
+            }
+            Synth.Mix(Out, _snare, At(beat), amp, true);
         }
-        public void Hat(float beat, float amp) => Synth.Mix(Out, _s.Decay(_s.HighPass(_s.Noise(0.06f), 6000), 0.015f), At(beat), amp, true);
+
+        public void Hat(float beat, float amp)
+            => Synth.Mix(Out, _hat ??= _s.Decay(_s.HighPass(_s.Noise(0.06f), 6000), 0.015f), At(beat), amp, true);
 
         public float[] Finish(float peak)
         {

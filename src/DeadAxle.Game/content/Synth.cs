@@ -53,14 +53,19 @@ public sealed class Synth
     public void AddTone(float[] dst, int start, int length, Wave wave, float from, float to, float amp, bool wrap = false, float vibratoHz = 0f, float vibratoDepth = 0f)
     {
         double phase = 0;
-        double ratio = from > 0 && to > 0 ? Math.Log(to / from) : 0;
+        bool exponential = from > 0 && to > 0;
+        // Step the frequency per sample instead of calling Exp for each one.
+        double f = from;
+        double mul = exponential && length > 1 ? Math.Pow(to / (double)from, 1.0 / (length - 1)) : 1;
+        double add = !exponential && length > 1 ? (to - from) / (double)(length - 1) : 0;
+        double vib = 2 * Math.PI * vibratoHz / SampleRate;
         for (int i = 0; i < length; i++)
         {
-            double t = length > 1 ? i / (double)(length - 1) : 0;
-            double f = from > 0 && to > 0 ? from * Math.Exp(ratio * t) : from + (to - from) * t;
-            if (vibratoDepth > 0) f *= 1 + vibratoDepth * Math.Sin(2 * Math.PI * vibratoHz * i / SampleRate);
-            phase += f / SampleRate;
+            double fi = vibratoDepth > 0 ? f * (1 + vibratoDepth * Math.Sin(vib * i)) : f;
+            phase += fi / SampleRate;
+            if (phase >= 1) phase -= Math.Floor(phase);
             Put(dst, start + i, Osc(wave, phase) * amp, wrap);
+            if (exponential) f *= mul; else f += add;
         }
     }
 
@@ -141,7 +146,14 @@ public sealed class Synth
         return s;
     }
 
-    public float[] LowPass(float[] s, float cutoff, bool circular = false) => LowPass(s, _ => cutoff, circular);
+    public float[] LowPass(float[] s, float cutoff, bool circular = false)
+    {
+        float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / SampleRate);
+        float y = 0;
+        if (circular) foreach (var x in s) y += a * (x - y); // settle on one lap so the seam matches
+        for (int i = 0; i < s.Length; i++) { y += a * (s[i] - y); s[i] = y; }
+        return s;
+    }
 
     /// <summary>One-pole high pass (the input less its low pass).</summary>
     public float[] HighPass(float[] s, float cutoff)
