@@ -150,8 +150,7 @@ public static class Props
         float hx = size.X / 2, hz = size.Z / 2, floorH = size.Y / floors;
         b.Box(new Vector3(0, size.Y / 2, 0), size, wall, wall * 0.8f, wall * 0.6f);
         b.Box(new Vector3(0, 0.25f, 0), new Vector3(size.X + 0.1f, 0.5f, size.Z + 0.1f), wall * 0.7f); // plinth
-        // Window grid on all four walls; one in five glows.
-        int n = 0;
+        // Window grid on all four walls; a scattered few glow.
         for (int side = 0; side < 4; side++)
         {
             bool alongX = side % 2 == 0;
@@ -168,7 +167,7 @@ public static class Props
                     b.With(rot, m => m.Quad(new Vector3(u - 0.6f, 0.5f, -half - 0.01f), new Vector3(u - 0.6f, 2.4f, -half - 0.01f), new Vector3(u + 0.6f, 2.4f, -half - 0.01f), new Vector3(u + 0.6f, 0.5f, -half - 0.01f), DarkWood));
                     continue;
                 }
-                var target = (n++ * 7919 % 5 == 0) ? lit : b;
+                var target = ((uint)(side * 73856093 ^ f * 19349663 ^ c * 83492791) * 2654435761u >> 28) < 3 ? lit : b; // about one in five, scattered
                 var colour = target == lit ? LitWindow : Glass;
                 float w = Math.Min(0.7f, width / cols * 0.3f);
                 target.With(rot, m => m.Quad(new Vector3(u - w, y0, -half - 0.02f), new Vector3(u - w, y1, -half - 0.02f), new Vector3(u + w, y1, -half - 0.02f), new Vector3(u + w, y0, -half - 0.02f), colour));

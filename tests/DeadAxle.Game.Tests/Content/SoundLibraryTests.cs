@@ -49,18 +49,31 @@ public class SoundLibraryTests
     {
         var s = SoundLibrary.Get(name).Samples;
         if (SoundLibrary.Loops.Contains(name))
-        {
-            // The jump across the seam must look like any step inside the loop, not a spike.
-            var steps = new float[s.Length - 1];
-            for (int i = 1; i < s.Length; i++) steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);
-            Array.Sort(steps);
-            float p99 = steps[(int)(steps.Length * 0.99)];
-            Assert.True(MathF.Abs(s[0] - s[^1]) <= p99, $"{name}: seam jump {MathF.Abs(s[0] - s[^1])} > p99 step {p99}");
-        }
+            Assert.True(SeamIsSmooth(s, out var jump, out var p99), $"{name}: seam jump {jump} > p99 step {p99}");
         else
         {
             Assert.True(MathF.Abs(s[^1]) < 0.02f, $"{name}: ends on {s[^1]}, a click");
         }
+    }
+
+    /// <summary>The jump across the seam must look like any step inside the loop, not a spike.</summary>
+    static bool SeamIsSmooth(float[] s, out float jump, out float p99)
+    {
+        var steps = new float[s.Length - 1];
+        for (int i = 1; i < s.Length; i++) steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);
+        Array.Sort(steps);
+        p99 = steps[(int)(steps.Length * 0.99)];
+        jump = MathF.Abs(s[0] - s[^1]);
+        return jump <= p99;
+    }
+
+    [Fact]
+    public void Seam_check_catches_a_loop_cut_mid_cycle()
+    {
+        // 100.5 cycles of a low note: the loop restarts half a period out, a click.
+        var bad = new float[22050];
+        for (int i = 0; i < bad.Length; i++) bad[i] = 0.5f * MathF.Sin(2 * MathF.PI * 100.5f * i / bad.Length + 1.3f);
+        Assert.False(SeamIsSmooth(bad, out _, out _));
     }
 
     [Fact]
