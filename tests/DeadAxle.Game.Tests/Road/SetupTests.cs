@@ -58,7 +58,7 @@ public class SetupTests
     public void Free_mode_opens_no_section_or_level_and_can_start_on_any_marker_the_last_included()
     {
         var seen = new HashSet<int>();
-        for (int seed = 1; seed <= 40 && seen.Count < Scenes.GameplayScenes.FreeMarkers; seed++)
+        for (int seed = 1; seed <= 40 && seen.Count < DeadAxle.Game.Scenes.GameplayScenes.FreeMarkers; seed++)
         {
             var w = RoadWorld.Load(car: 1, mode: 2, level: 7, seed: seed);
             var gc = Game_Controller.Static!;
@@ -68,7 +68,7 @@ public class SetupTests
             var m = gc.levelPositions[gc.StartMarker].Transform.LocalPosition;
             Assert.True(MathF.Abs(gc.player!.Transform.Position.X - m.X) < 0.3f);
         }
-        Assert.Contains(Scenes.GameplayScenes.FreeMarkers - 1, seen);
+        Assert.Contains(DeadAxle.Game.Scenes.GameplayScenes.FreeMarkers - 1, seen);
         Assert.Contains(0, seen);
     }
 
