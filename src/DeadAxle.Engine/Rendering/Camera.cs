@@ -37,9 +37,18 @@ public sealed class Camera : Component
         }
     }
 
-    public Matrix4x4 ProjectionMatrix(float aspect) => Projection == CameraProjection.Perspective
-        ? Matrix4x4.CreatePerspectiveFieldOfView(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, NearClip, FarClip)
-        : Matrix4x4.CreateOrthographic(OrthographicSize * 2f * aspect, OrthographicSize * 2f, NearClip, FarClip);
+    /// <summary>Projection in the OpenGL convention (depth -1..1 in clip space), row-vector layout.</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        float n = MathF.Max(1e-4f, NearClip), f = MathF.Max(n + 1e-3f, FarClip);
+        if (Projection == CameraProjection.Perspective)
+        {
+            float t = 1f / MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
+            return new Matrix4x4(t / aspect, 0, 0, 0, 0, t, 0, 0, 0, 0, (f + n) / (n - f), -1, 0, 0, 2 * f * n / (n - f), 0);
+        }
+        float h = MathF.Max(1e-4f, OrthographicSize), w = h * aspect;
+        return new Matrix4x4(1 / w, 0, 0, 0, 0, 1 / h, 0, 0, 0, 0, -2 / (f - n), 0, 0, 0, -(f + n) / (f - n), 1);
+    }
 
     /// <summary>A world point on the screen in pixels (origin top-left) for a view of that size; Z is the depth in front.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world, Vector2 screenSize)

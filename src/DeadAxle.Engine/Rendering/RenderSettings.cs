@@ -17,12 +17,14 @@ public sealed class RenderSettings
     public float FogEnd { get; set; } = 160f;
     /// <summary>Darkness of blob shadows, 0 to 1.</summary>
     public float ShadowStrength { get; set; } = 0.45f;
+    /// <summary>Height of the ground that blob shadows lie on.</summary>
+    public float ShadowPlaneHeight { get; set; }
 
     public void Reset()
     {
         var d = new RenderSettings();
         SkyTop = d.SkyTop; SkyHorizon = d.SkyHorizon; Ground = d.Ground; Fog = d.Fog; FogColor = d.FogColor;
-        FogStart = d.FogStart; FogEnd = d.FogEnd; ShadowStrength = d.ShadowStrength;
+        FogStart = d.FogStart; FogEnd = d.FogEnd; ShadowStrength = d.ShadowStrength; ShadowPlaneHeight = d.ShadowPlaneHeight;
     }
 
     /// <summary>0 where there is no fog, 1 where fog hides everything, at this distance from the camera.</summary>
