@@ -29,7 +29,7 @@ public static class CarSelectionScene
         garage.selection = Sound(world, "selection", garage.Transform);
 
         // 3D: the stand turns; the cars ride on it at their rest place.
-        MenuKit.Camera(world, new Vector3(-1.9f, 2.3f, 7.2f), new Vector3(-1.9f, 0.55f, 0f), 42f);
+        MenuKit.Camera(world, new Vector3(-2.2f, 2.9f, 10.5f), new Vector3(-2.2f, 0.7f, 0f), 38f);
         Sun(world, new Vector3(-42f, 30f, 0f), Color.Hex("#fff4e0"), 1.2f, Color.Hex("#5b6172"));
         var stand = GarageStand(world, Vector3.Zero);
         var holder = world.CreateObject("Cars", stand);
@@ -59,7 +59,7 @@ public static class CarSelectionScene
 
         // Top bar.
         Round(world, "BtnBack", c, "arrow-left", TopLeft, new Vector2(30, 26), 84, Navy, Amber, garage.BtnBack);
-        Text(world, "Title", c, "GARAGE", TopCentre, new Vector2(0, 24), new Vector2(420, 88), 68, Amber, bold: true, outline: 3);
+        Text(world, "Title", c, "GARAGE", TopLeft, new Vector2(134, 24), new Vector2(360, 88), 64, Amber, bold: true, align: TextAnchor.MiddleLeft, outline: 3);
         var coins = Box(world, "Coins", c, TopRight, new Vector2(-30, 32), new Vector2(230, 74), Navy, 37, 3, Amber);
         Icon(world, "CoinsIcon", coins.Transform, "coin", MiddleLeft, new Vector2(12, 0), 52, Amber);
         garage.coinsText = Text(world, "coinsText", coins.Transform, "0", MiddleLeft, new Vector2(74, 0), new Vector2(140, 56), 36, bold: true, align: TextAnchor.MiddleLeft);
@@ -156,11 +156,11 @@ public static class CarSelectionScene
         garage.carsUI[i] = panel;
 
         // The lock sits under the stand, with the price on its button.
-        var lockGo = Box(world, "carsLock" + N(car), c, BottomCentre, new Vector2(195, -150), new Vector2(470, 104), new Color(0.08f, 0.09f, 0.12f, 0.92f), 24, 3, Red);
+        var lockGo = Box(world, "carsLock" + N(car), c, BottomCentre, new Vector2(60, -30), new Vector2(420, 104), new Color(0.08f, 0.09f, 0.12f, 0.92f), 24, 3, Red);
         Icon(world, "LockIcon", lockGo.Transform, "lock", MiddleLeft, new Vector2(18, 0), 64, Red);
         Text(world, "LockText", lockGo.Transform, "LOCKED", MiddleLeft, new Vector2(92, 0), new Vector2(140, 50), 30, bold: true, align: TextAnchor.MiddleLeft);
         if (car > 1)
-            Pill(world, "UnlockCar" + N(car), lockGo.Transform, N(CarSelection.CarPrice(car)), "coin", MiddleRight, new Vector2(-14, 0), new Vector2(210, 76), Amber, Navy, () => garage.UnlockCar(car), 34);
+            Pill(world, "UnlockCar" + N(car), lockGo.Transform, N(CarSelection.CarPrice(car)), "coin", MiddleRight, new Vector2(-14, 0), new Vector2(190, 76), Amber, Navy, () => garage.UnlockCar(car), 34);
         lockGo.SetActive(false);
         garage.carsLock[i] = lockGo;
     }

@@ -31,7 +31,7 @@ public static class MainMenuScene
         Sun(world, new Vector3(-28f, 130f, 0f), Color.Hex("#ffd9b0"), 1.15f, Color.Hex("#6a6f86"));
         ScrollingRoad(world, 0.9f);
         var car = CarModels.Build(world, 1);
-        car.Root.Transform.Position = new Vector3(1.2f, 0f, 0f);
+        car.Root.Transform.Position = new Vector3(-2.4f, 0f, 1.5f);
 
         var canvas = Canvas(world, "Canvas");
         var c = canvas.Transform;
@@ -85,7 +85,7 @@ public static class MainMenuScene
 
     static void BuildSettings(World world, Transform c, MainMenu menu)
     {
-        var (setting, sw) = Dialog(world, "setting", c, "SETTINGS", new Vector2(700, 480), UISlideIn.SlideType.FromRight);
+        var (setting, sw) = Dialog(world, "setting", c, "SETTINGS", new Vector2(700, 430), UISlideIn.SlideType.FromRight);
         Round(world, "BtnCross", sw, "close", TopRight, new Vector2(-18, 18), 72, Red, White, menu.BtnCross);
 
         menu.soundsTicks = ToggleRow(world, sw, "HandleSound", "SOUND", "sound", 110, menu.HandleSound);

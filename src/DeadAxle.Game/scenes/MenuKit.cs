@@ -152,11 +152,11 @@ public static class MenuKit
     }
 
     static readonly Lazy<Texture> _roadTexture = new(PaintRoad);
-    static readonly Lazy<Mesh> _roadMesh = new(() => StripMesh("MenuRoad", 9f, 160f, 8f, Color.White));
+    static readonly Lazy<Mesh> _roadMesh = new(() => StripMesh("MenuRoad", 9f, 260f, 8f, Color.White));
     static readonly Lazy<Mesh> _verge = new(() =>
     {
         var b = new MeshBuilder();
-        b.Plane(new Vector3(0, -0.02f, -40f), 200f, 200f, Color.White, 6f);
+        b.Plane(new Vector3(0, -0.02f, 0f), 300f, 300f, Color.White, 6f);
         return b.ToMesh("MenuVerge");
     });
 
@@ -184,7 +184,7 @@ public static class MenuKit
     static Mesh StripMesh(string name, float width, float length, float tile, Color color)
     {
         var b = new MeshBuilder();
-        float hw = width / 2f, near = 20f, far = near - length;
+        float hw = width / 2f, near = 60f, far = near - length;
         float u = length / tile;
         b.Quad(new Vector3(-hw, 0, near), new Vector3(hw, 0, near), new Vector3(hw, 0, far), new Vector3(-hw, 0, far), color,
             new Vector2(0, 0), new Vector2(0, 1), new Vector2(u, 1), new Vector2(u, 0));

@@ -39,7 +39,7 @@ public static class ModeSelectionScene
         {
             int area = i + 1;
             var card = world.CreateObject("BtnArea" + area, c);
-            card.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -250 : 250, 20), new Vector2(440, 400));
+            card.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -250 : 250, -12), new Vector2(440, 380));
             var image = card.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 30, Color = Navy, OutlineWidth = 4, OutlineColor = Steel });
             card.AddComponent(new Button { TargetGraphic = image }).OnClick.AddListener(() => areas.BtnArea(area));
             var badge = Box(world, "Badge", card.Transform, TopCentre, new Vector2(0, 36), new Vector2(150, 150), NavyLight, 75, 4, Amber);
@@ -54,9 +54,10 @@ public static class ModeSelectionScene
             areas.outlines[i] = outline;
 
             // The lock covers the card but lets the tap through: a locked area can still be picked.
-            var lockGo = Box(world, "lock" + area, card.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 400), new Color(0.03f, 0.03f, 0.05f, 0.72f), 30);
-            Icon(world, "LockIcon", lockGo.Transform, "lock", new Vector2(0.5f, 0.5f), new Vector2(0, -40), 120, Red);
-            Text(world, "LockText", lockGo.Transform, "REACH LEVEL 8", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(380, 56), 34, bold: true);
+            var lockGo = Box(world, "lock" + area, card.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 380), new Color(0.05f, 0.06f, 0.08f, 0.9f), 30);
+            Icon(world, "LockIcon", lockGo.Transform, "lock", new Vector2(0.5f, 0.5f), new Vector2(0, -50), 130, Red);
+            Text(world, "LockText", lockGo.Transform, "REACH LEVEL 8", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(380, 56), 34, bold: true);
+            Text(world, "LockSub", lockGo.Transform, "FREE MODE", new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(380, 40), 26, new Color(1, 1, 1, 0.6f), bold: true);
             areas.locks[i] = lockGo;
         }
 
