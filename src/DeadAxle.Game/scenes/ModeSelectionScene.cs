@@ -54,7 +54,7 @@ public static class ModeSelectionScene
             areas.outlines[i] = outline;
 
             // The lock covers the card but lets the tap through: a locked area can still be picked.
-            var lockGo = Box(world, "lock" + area, card.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 380), new Color(0.05f, 0.06f, 0.08f, 0.9f), 30);
+            var lockGo = Box(world, "lock" + area, card.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 380), new Color(0.07f, 0.08f, 0.11f, 0.97f), 30);
             Icon(world, "LockIcon", lockGo.Transform, "lock", new Vector2(0.5f, 0.5f), new Vector2(0, -50), 130, Red);
             Text(world, "LockText", lockGo.Transform, "REACH LEVEL 8", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(380, 56), 34, bold: true);
             Text(world, "LockSub", lockGo.Transform, "FREE MODE", new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(380, 40), 26, new Color(1, 1, 1, 0.6f), bold: true);
