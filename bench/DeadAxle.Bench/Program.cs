@@ -1,1 +1,16 @@
-﻿Console.WriteLine("Hello, World!");
+using DeadAxle.Bench;
+
+// Benchmarks by name: `dotnet run --project bench/DeadAxle.Bench -c Release -- NAME [options]`.
+// A new benchmark is one line here.
+var benchmarks = new SortedDictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["headless"] = a => HeadlessBench.Run(a),
+};
+
+if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: DeadAxle.Bench NAME [options]   (NAME: {string.Join(", ", benchmarks.Keys)})");
+    return args.Length == 0 ? 0 : 2;
+}
+run(args[1..]);
+return 0;

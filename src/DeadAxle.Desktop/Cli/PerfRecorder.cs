@@ -1,6 +1,6 @@
 namespace DeadAxle.Desktop.Cli;
 
-public sealed record PerfSummary(double MedianMs, double P99Ms, double MaxMs, double? BytesPerFrame, int SteadyFrames);
+public sealed record PerfSummary(double MedianMs, double P99Ms, double MaxMs, double? BytesPerFrame, int SteadyFrames, double MeanMs = 0);
 
 /// <summary>
 /// Frame times of the whole run and bytes allocated by the frames after the first second (start-up
@@ -34,6 +34,8 @@ public sealed class PerfRecorder
     public PerfSummary Summary()
     {
         if (_count == 0) return new PerfSummary(0, 0, 0, null, 0);
+        double sum = 0;
+        for (int i = 0; i < _count; i++) sum += _ms[i];
         var sorted = _ms.AsSpan(0, _count).ToArray();
         Array.Sort(sorted);
         int n = sorted.Length;
@@ -42,6 +44,6 @@ public sealed class PerfRecorder
         int rank = (int)Math.Ceiling(0.99 * n) - 1;
         double p99 = sorted[Math.Clamp(rank, 0, n - 1)];
         double? perFrame = _steadyFrames == 0 ? null : (double)_steadyBytes / _steadyFrames;
-        return new PerfSummary(median, p99, sorted[n - 1], perFrame, _steadyFrames);
+        return new PerfSummary(median, p99, sorted[n - 1], perFrame, _steadyFrames, sum / n);
     }
 }
