@@ -126,7 +126,7 @@ public sealed class GameRunner
     /// <summary>The frame loop of <see cref="IGameHost"/>, until something ends the run.</summary>
     void Loop(World world, IGameHost host, PerfRecorder perf)
     {
-        var script = _options.Script == null ? null : new ScriptRunner(_options.Script, world, host);
+        var script = _options.Script == null ? null : new ScriptRunner(_options.Script, world);
         double? max = _options.MaxSeconds;
         double toMs = 1000.0 / Stopwatch.Frequency;
         while (true)
@@ -156,6 +156,11 @@ public sealed class GameRunner
             host.Draw(world);
             world.RunGui();
             host.DrawGui(world);
+            if (script?.ScreenshotRequest is string shot)
+            {
+                script.ScreenshotRequest = null;
+                if (!host.SaveScreenshot(world, shot)) world.Log.Warn($"script: no screenshot saved to {shot}");
+            }
             world.EndFrame();
             long a3 = GC.GetAllocatedBytesForCurrentThread();
             perf.Add((Stopwatch.GetTimestamp() - t0) * toMs, (a1 - a0) + (a3 - a2), clock);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using DeadAxle.Desktop.Hosting;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.UI;
 
@@ -23,23 +22,24 @@ public sealed class ScriptRunner
 
     readonly IReadOnlyList<ScriptStep> _steps;
     readonly World _world;
-    readonly IGameHost? _host;
     int _index;
     bool _started;
     int _phase;
     double _t0;
     Vector2 _from, _to;
 
-    public ScriptRunner(Script script, World world, IGameHost? host)
+    public ScriptRunner(Script script, World world)
     {
         _steps = script.Steps;
         _world = world;
-        _host = host;
     }
 
     /// <summary>What failed: the script line and why.</summary>
     public string? Error { get; private set; }
     public ScriptStatus Status { get; private set; }
+
+    /// <summary>A screenshot step's file, to be saved after this frame is drawn; the loop clears it.</summary>
+    public string? ScreenshotRequest { get; set; }
 
     public ScriptStatus Tick()
     {
@@ -153,12 +153,9 @@ public sealed class ScriptRunner
                 return Outcome.Wait;
 
             case StepKind.Screenshot:
-            {
-                string path = Path.GetFullPath(s.Name);
-                if (_host == null || !_host.SaveScreenshot(_world, path))
-                    _world.Log.Warn($"script line {s.Line}: no screenshot saved to {path} (no window)");
-                return Outcome.Continue;
-            }
+                // Taken once this frame has been presented; one a frame.
+                ScreenshotRequest = Path.GetFullPath(s.Name);
+                return Outcome.TakeFrame;
 
             case StepKind.Quit:
                 return Outcome.Quit;

@@ -117,7 +117,8 @@ sealed class ClosingHost : IGameHost
     public float BeginFrame(World world) { _frames++; return 1f / 60f; }
     public void Draw(World world) { }
     public void DrawGui(World world) { }
-    public bool SaveScreenshot(World world, string path) => false;
+    public List<(string path, int frame)> Shots { get; } = new();
+    public bool SaveScreenshot(World world, string path) { Shots.Add((path, world.Time.FrameCount)); return true; }
     public void Dispose() { }
 }
 
@@ -139,7 +140,7 @@ sealed class Run : IDisposable
     {
         var all = new List<string> { "--headless", "--data-dir", Dir };
         all.AddRange(args);
-        var parsed = OptionsParser.Parse(all);
+        var parsed = OptionsParser.Parse(host == null ? all : all.Skip(1).ToList());
         Assert.Null(parsed.Error);
         var o = parsed.Options!;
         if (script != null)

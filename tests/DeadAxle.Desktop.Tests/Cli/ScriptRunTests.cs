@@ -130,4 +130,15 @@ public class ScriptRunTests
         Assert.Equal(10, closed.World.Time.FrameCount);
         Assert.Equal(1, closed.Game.Shutdowns);
     }
+
+    [Fact]
+    public void Screenshot_steps_save_the_frame_they_are_in_and_the_end_one()
+    {
+        var window = new ClosingHost(1000);
+        using var r = new Run();
+        var end = r.Path_("end.png");
+        r.Go("wait 0.5\nscreenshot a.png\nscreenshot b b.png\nwait 0.1\n", _ => window, "--screenshot", end);
+        Assert.Equal(0, r.Code);
+        Assert.Equal(new[] { (Path.GetFullPath("a.png"), 31), (Path.GetFullPath("b b.png"), 32), (end, 38) }, window.Shots);
+    }
 }
