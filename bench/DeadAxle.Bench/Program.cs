@@ -5,6 +5,7 @@ using DeadAxle.Bench;
 var benchmarks = new SortedDictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
 {
     ["headless"] = a => HeadlessBench.Run(a),
+    ["physics"] = a => PhysicsBench.Run(a),
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

@@ -10,4 +10,6 @@ public sealed class MeshRenderer : Component
     public bool Enabled { get; set; } = true;
     /// <summary>Gets a soft round shadow on the ground beneath it.</summary>
     public bool BlobShadow { get; set; }
+    /// <summary>Diameter of the blob shadow in world units; 0 takes it from the mesh's footprint.</summary>
+    public float BlobShadowSize { get; set; }
 }

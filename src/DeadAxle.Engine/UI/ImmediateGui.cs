@@ -8,6 +8,9 @@ public sealed class GuiStyle
     public Color Color { get; set; } = Color.White;
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public bool Bold { get; set; }
+    /// <summary>Outline drawn around each glyph; zero width for none.</summary>
+    public float OutlineWidth { get; set; }
+    public Color OutlineColor { get; set; } = Color.Black;
 }
 
 public readonly record struct GuiLabel(RectF ScreenRect, string Text, GuiStyle Style);

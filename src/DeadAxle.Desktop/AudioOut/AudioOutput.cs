@@ -1,0 +1,62 @@
+using Raylib_cs;
+using DeadAxle.Engine.Core;
+
+namespace DeadAxle.Desktop.AudioOut;
+
+/// <summary>
+/// The sound device: a stereo float stream fed from the engine's mixer on the main thread, a buffer
+/// at a time as the device drains them. With no device the game runs silent and says so once.
+/// </summary>
+sealed unsafe class AudioOutput : IDisposable
+{
+    public const int SampleRate = 44100;
+    const int BufferFrames = 2048;
+    readonly World _world;
+    readonly float[] _buffer = new float[BufferFrames * 2];
+    AudioStream _stream;
+    bool _open;
+
+    AudioOutput(World world, AudioStream stream) { _world = world; _stream = stream; _open = true; }
+
+    /// <summary>Frames sent to the device so far.</summary>
+    public long FramesWritten { get; private set; }
+
+    public static AudioOutput? Open(World world)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            world.Log.Warn("No sound device: the game runs silent.");
+            return null;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        var stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
+        var output = new AudioOutput(world, stream);
+        // Two buffers of silence to start, so the first frame's mix is not late.
+        Raylib.PlayAudioStream(stream);
+        world.Audio.DeviceAttached = true;
+        return output;
+    }
+
+    /// <summary>Refills whatever the device has drained (a bounded number, so a fast sink cannot hold the frame).</summary>
+    public void Pump()
+    {
+        if (!_open) return;
+        for (int i = 0; i < 3 && Raylib.IsAudioStreamProcessed(_stream); i++)
+        {
+            _world.Audio.Mix(_buffer, BufferFrames, SampleRate);
+            fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, BufferFrames);
+            FramesWritten += BufferFrames;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _world.Audio.DeviceAttached = false;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+    }
+}

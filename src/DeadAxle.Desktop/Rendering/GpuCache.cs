@@ -1,0 +1,99 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using EMesh = DeadAxle.Engine.Rendering.Mesh;
+using ETexture = DeadAxle.Engine.Rendering.Texture;
+
+namespace DeadAxle.Desktop.Rendering;
+
+/// <summary>
+/// Engine meshes and textures on the GPU: uploaded the first time they are drawn and again only
+/// when their version changes; kept by id.
+/// </summary>
+sealed unsafe class GpuCache : IDisposable
+{
+    readonly Dictionary<int, (Mesh mesh, int version)> _meshes = new();
+    readonly Dictionary<int, (Texture2D tex, int version)> _textures = new();
+
+    public int MeshCount => _meshes.Count;
+    public int Uploads { get; private set; }
+
+    public Mesh Get(EMesh m)
+    {
+        if (_meshes.TryGetValue(m.Id, out var e))
+        {
+            if (e.version == m.Version) return e.mesh;
+            Raylib.UnloadMesh(e.mesh);
+        }
+        var mesh = Upload(m);
+        _meshes[m.Id] = (mesh, m.Version);
+        return mesh;
+    }
+
+    public Texture2D Get(ETexture t)
+    {
+        if (_textures.TryGetValue(t.Id, out var e))
+        {
+            if (e.version == t.Version) return e.tex;
+            if (e.tex.Width == t.Width && e.tex.Height == t.Height)
+            {
+                fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.tex, p);
+                _textures[t.Id] = (e.tex, t.Version);
+                return e.tex;
+            }
+            Raylib.UnloadTexture(e.tex);
+        }
+        Texture2D tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, t.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        _textures[t.Id] = (tex, t.Version);
+        Uploads++;
+        return tex;
+    }
+
+    Mesh Upload(EMesh m)
+    {
+        Uploads++;
+        // 16-bit indices: a larger mesh goes up unindexed.
+        bool indexed = m.VertexCount <= ushort.MaxValue;
+        int n = indexed ? m.VertexCount : m.Indices.Length;
+        var mesh = new Mesh { VertexCount = n, TriangleCount = m.TriangleCount };
+        mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
+        mesh.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
+        mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
+        for (int k = 0; k < n; k++)
+        {
+            int i = indexed ? k : m.Indices[k];
+            var p = m.Positions[i]; var nn = m.Normals[i]; var uv = m.Uvs[i]; var c = m.Colors[i];
+            mesh.Vertices[k * 3] = p.X; mesh.Vertices[k * 3 + 1] = p.Y; mesh.Vertices[k * 3 + 2] = p.Z;
+            mesh.Normals[k * 3] = nn.X; mesh.Normals[k * 3 + 1] = nn.Y; mesh.Normals[k * 3 + 2] = nn.Z;
+            mesh.TexCoords[k * 2] = uv.X; mesh.TexCoords[k * 2 + 1] = uv.Y;
+            mesh.Colors[k * 4] = c.R8; mesh.Colors[k * 4 + 1] = c.G8; mesh.Colors[k * 4 + 2] = c.B8; mesh.Colors[k * 4 + 3] = c.A8;
+        }
+        if (indexed)
+        {
+            mesh.Indices = (ushort*)NativeMemory.Alloc((nuint)(m.Indices.Length * sizeof(ushort)));
+            for (int k = 0; k < m.Indices.Length; k++) mesh.Indices[k] = (ushort)m.Indices[k];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        // The GPU has it; the CPU copy goes (the unload frees null pointers harmlessly).
+        NativeMemory.Free(mesh.Vertices); mesh.Vertices = null;
+        NativeMemory.Free(mesh.TexCoords); mesh.TexCoords = null;
+        NativeMemory.Free(mesh.Normals); mesh.Normals = null;
+        NativeMemory.Free(mesh.Colors); mesh.Colors = null;
+        if (mesh.Indices != null) { NativeMemory.Free(mesh.Indices); mesh.Indices = null; }
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _meshes.Values) Raylib.UnloadMesh(e.mesh);
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.tex);
+        _meshes.Clear(); _textures.Clear();
+    }
+}

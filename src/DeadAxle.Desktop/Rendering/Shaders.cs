@@ -1,0 +1,72 @@
+namespace DeadAxle.Desktop.Rendering;
+
+/// <summary>
+/// Our one lighting shader: vertex colour times material colour and texture, a directional sun with
+/// ambient light, emission, and distance fog. Faces are shaded flat from screen-space derivatives,
+/// so a mesh's own normals and winding do not matter.
+/// </summary>
+static class Shaders
+{
+    public static string Vertex(bool instanced) => (instanced ? "#version 330\n#define INSTANCED 1\n" : "#version 330\n") + VertexBody;
+
+    const string VertexBody = """
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        out vec3 fragWorld;
+        out vec4 fragColor;
+        out vec2 fragUv;
+        void main() {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+        #else
+            mat4 model = matModel;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            fragWorld = (model * vec4(vertexPosition, 1.0)).xyz;
+            fragColor = vertexColor;
+            fragUv = vertexTexCoord * uvScale + uvOffset;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec4 fragColor;
+        in vec2 fragUv;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+            vec3 rgb = base.rgb;
+            if (unlit < 0.5) {
+                vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
+                float d = max(dot(n, -sunDir), 0.0);
+                rgb = rgb * (ambient + sunColor * d);
+                float dist = length(fragWorld - viewPos);
+                float f = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+                rgb = mix(rgb + emission, fogColor, f);
+            } else {
+                rgb += emission;
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+}
