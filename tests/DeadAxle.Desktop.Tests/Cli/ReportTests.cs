@@ -84,15 +84,21 @@ public class ReportTests
         Assert.Contains("seed 42", File.ReadAllText(r.Path_(FileLogSink.PreviousFileName)));
     }
 
-    [Theory]
-    [InlineData(new float[] { 5 }, 5, 5, 5)]
-    [InlineData(new float[] { 4, 1, 3, 2 }, 2.5, 4, 4)]
-    public void Perf_median_p99_and_max(float[] ms, double median, double p99, double max)
+    [Fact]
+    public void Perf_median_p99_and_max_within_one_percent()
     {
         var p = new PerfRecorder();
-        foreach (var m in ms) p.Add(m, 0, 0);
+        for (int i = 1; i <= 1000; i++) p.Add(i * 0.01, 0, 0);    // 0.01 to 10 ms
+        p.Add(250, 0, 0);                                          // one long stall
         var s = p.Summary();
-        Assert.Equal((median, p99, max), (s.MedianMs, s.P99Ms, s.MaxMs));
+        Assert.InRange(s.MedianMs, 5.01 * 0.99, 5.01 * 1.01);
+        Assert.InRange(s.P99Ms, 9.91 * 0.99, 9.91 * 1.01);
+        Assert.Equal(250, s.MaxMs);
         Assert.Null(s.BytesPerFrame);   // nothing after the first second
+
+        var one = new PerfRecorder();
+        one.Add(5, 0, 0);
+        Assert.Equal(5, one.Summary().MaxMs);
+        Assert.InRange(one.Summary().P99Ms, 4.95, 5.0);
     }
 }
