@@ -141,12 +141,15 @@ public sealed class GameRunner
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             float dt = host.BeginFrame(world);
             long a1 = GC.GetAllocatedBytesForCurrentThread();
+            RunExit? endAfterFrame = null;
             if (script != null)
             {
                 switch (script.Tick())
                 {
                     case ScriptStatus.Failed: Exit = RunExit.ScriptFailed; Error = script.Error; return;
-                    case ScriptStatus.Quit: Exit = RunExit.Quit; return;
+                    // Like a quit from the game itself, the frame in progress still runs, so a scene
+                    // that has just opened gets its start.
+                    case ScriptStatus.Quit: endAfterFrame = RunExit.Quit; break;
                     case ScriptStatus.Ended: Exit = RunExit.ScriptEnd; return;
                 }
             }
@@ -164,6 +167,7 @@ public sealed class GameRunner
             world.EndFrame();
             long a3 = GC.GetAllocatedBytesForCurrentThread();
             perf.Add((Stopwatch.GetTimestamp() - t0) * toMs, (a1 - a0) + (a3 - a2), clock);
+            if (endAfterFrame is RunExit end) { Exit = end; return; }
         }
     }
 

@@ -88,6 +88,40 @@ public class GameProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_fresh_start_reports_the_chain_events_in_order_and_the_first_start_keys()
+    {
+        var r = RunScript("""
+            tap BtnAccept
+            tap BtnPlay
+            expect-scene 1_CarSelection
+            tap BtnStart
+            expect-scene 2_ModeSelection
+            tap BtnStart
+            expect-scene 3_LevelSelection
+            tap BtnStart
+            expect-scene 4_Gameplay
+            quit
+            """, 0);
+        var events = r.GetProperty("analytics").EnumerateArray()
+            .Select(e => $"{e.GetProperty("event").GetString()}/{e.GetProperty("key").GetString()}={e.GetProperty("value").GetString()}");
+        Assert.Equal(new[]
+        {
+            "MainMenu/PlayButtonClicked=None",
+            "CarSelection/CarSelected=None",
+            "ModeSelection/ModeSelected=Levels Mode",
+            "LevelsSelection/LevelsSelected=None",
+            "GamePlay/GamePlayStartWithLevel=1",
+            "GamePlay/ModeSelected=Levels Mode",
+        }, events);
+        var prefs = r.GetProperty("prefs");
+        foreach (var (key, value) in new[] { ("Sound", 2), ("Vibration", 2), ("ConsentSet", 1), ("Policy", 1), ("Car1", 1), ("Area", 1),
+                     ("AreaConditions", 1), ("Level", 1), ("levelConditions", 1) })
+            Assert.True(prefs.GetProperty(key).GetInt32() == value, $"{key} should be {value}");
+        Assert.Equal(1.0, prefs.GetProperty("Volume").GetDouble());
+        Assert.Equal(0, r.GetProperty("exceptions").GetArrayLength());
+    }
+
+    [Fact]
     public void A_failed_step_ends_with_exit_3_and_says_which_line()
     {
         var r = RunScript("# nothing here is called that\nwait 0.2\ntap BtnNoSuchThing 0.5\n", 3);

@@ -106,7 +106,7 @@ public class ScriptRunTests
     [InlineData("wait 1\n", new string[0], "script-end", 60)]
     [InlineData("wait 5\n", new[] { "--max-seconds", "2" }, "max-seconds", 120)]
     [InlineData(null, new[] { "--max-seconds", "0.5" }, "max-seconds", 30)]
-    [InlineData("wait 0.5\nquit\nwait 5\n", new string[0], "quit", 30)]
+    [InlineData("wait 0.5\nquit\nwait 5\n", new string[0], "quit", 31)] // quit lets its frame finish
     [InlineData("", new string[0], "script-end", 0)]
     public void Runs_end_with_the_right_exit_after_the_right_frames(string? script, string[] args, string exit, int frames)
     {
