@@ -26,7 +26,9 @@ public static class CarSelectionScene
         MenuMusicObject(world);
         var garage = world.CreateObject("CarSelection").AddComponent<CarSelection>();
         garage.click = Sound(world, "click", garage.Transform);
-        garage.selection = Sound(world, "selection", garage.Transform);
+        // The car change has no clip of its own: it clicks too.
+        garage.selection = Sound(world, "click", garage.Transform);
+        garage.selection.GameObject.Name = "selection";
 
         // 3D: the stand turns; the cars ride on it at their rest place.
         MenuKit.Camera(world, new Vector3(-2.2f, 2.9f, 10.5f), new Vector3(-2.2f, 0.7f, 0f), 38f);
@@ -72,7 +74,7 @@ public static class CarSelectionScene
         garage.leftCar.GameObject.AddComponent(new LeftArrowEffect { distance = -8f });
         garage.rightCar.GameObject.AddComponent(new LeftArrowEffect { distance = 8f });
 
-        var start = Pill(world, "BtnStart", c, "START", "play", BottomRight, new Vector2(-36, -30), new Vector2(300, 104), Red, White, garage.BtnStart, 46);
+        var start = Pill(world, "BtnStart", c, "START", "play", BottomRight, new Vector2(-36, -BannerClearance), new Vector2(300, 104), Red, White, garage.BtnStart, 46);
         garage.select = start.GameObject;
 
         garage.carsUI = new GameObject[Cars];
@@ -129,14 +131,14 @@ public static class CarSelectionScene
     {
         int car = i + 1;
         var spec = CarSpec.For(car);
-        var panel = Box(world, "carsUI" + N(car), c, TopLeft, new Vector2(30, 128), new Vector2(360, 560), new Color(0.12f, 0.15f, 0.2f, 0.92f), 24, 3, Steel);
+        var panel = Box(world, "carsUI" + N(car), c, TopLeft, new Vector2(30, 124), new Vector2(360, 500), new Color(0.12f, 0.15f, 0.2f, 0.92f), 24, 3, Steel);
         var p = panel.Transform;
         Text(world, "CarName", p, spec.Name.ToUpperInvariant(), TopLeft, new Vector2(24, 16), new Vector2(312, 56), 44, Amber, bold: true, align: TextAnchor.MiddleLeft);
         Text(world, "CarNumber", p, $"CAR {N(car)} OF {N(Cars)}", TopLeft, new Vector2(26, 70), new Vector2(312, 30), 22, new Color(1, 1, 1, 0.7f), align: TextAnchor.MiddleLeft);
 
         for (int s = 0; s < Stats.Length; s++)
         {
-            float y = 116 + s * 52;
+            float y = 110 + s * 44;
             Text(world, "Stat" + Stats[s].label, p, Stats[s].label, TopLeft, new Vector2(24, y), new Vector2(120, 34), 24, bold: true, align: TextAnchor.MiddleLeft);
             Box(world, "StatBack" + N(s), p, TopLeft, new Vector2(150, y + 7), new Vector2(186, 20), NavyLight, 10);
             var fill = Box(world, "StatFill" + N(s), p, TopLeft, new Vector2(150, y + 7), new Vector2(186, 20), Amber, 10);
@@ -145,18 +147,16 @@ public static class CarSelectionScene
             img.FillAmount = Math.Clamp(Stats[s].value(spec), 0.08f, 1f);
         }
 
-        Text(world, "WeaponsTitle", p, "WEAPONS", TopLeft, new Vector2(24, 330), new Vector2(312, 36), 28, Amber, bold: true, align: TextAnchor.MiddleLeft);
-        WeaponRow(world, p, "MISSILES", "missile", 376, "UpgradeMissile" + N(car), CarSelection.MissilePrice(car), () => garage.UpgradeMissile(car),
+        Text(world, "WeaponsTitle", p, "WEAPONS", TopLeft, new Vector2(24, 290), new Vector2(312, 36), 28, Amber, bold: true, align: TextAnchor.MiddleLeft);
+        WeaponRow(world, p, "MISSILES", "missile", 332, "UpgradeMissile" + N(car), CarSelection.MissilePrice(car), () => garage.UpgradeMissile(car),
             out garage.upgradesMissile[i], out garage.upgradedMissile[i]);
-        WeaponRow(world, p, "MORTAR", "mortar", 460, "UpgradeMortal" + N(car), CarSelection.MortalPrice(car), () => garage.UpgradeMortal(car),
+        WeaponRow(world, p, "MORTAR", "mortar", 414, "UpgradeMortal" + N(car), CarSelection.MortalPrice(car), () => garage.UpgradeMortal(car),
             out garage.upgradesMortal[i], out garage.upgradedMortal[i]);
-        panel.AddComponent<CanvasGroup>();
-        panel.AddComponent(new UISlideIn { slideType = UISlideIn.SlideType.FromLeft, smooth = 0.3f });
         panel.SetActive(i == 0);
         garage.carsUI[i] = panel;
 
         // The lock sits under the stand, with the price on its button.
-        var lockGo = Box(world, "carsLock" + N(car), c, BottomCentre, new Vector2(60, -30), new Vector2(420, 104), new Color(0.08f, 0.09f, 0.12f, 0.92f), 24, 3, Red);
+        var lockGo = Box(world, "carsLock" + N(car), c, BottomCentre, new Vector2(60, -BannerClearance), new Vector2(420, 104), new Color(0.08f, 0.09f, 0.12f, 0.92f), 24, 3, Red);
         Icon(world, "LockIcon", lockGo.Transform, "lock", MiddleLeft, new Vector2(18, 0), 64, Red);
         Text(world, "LockText", lockGo.Transform, "LOCKED", MiddleLeft, new Vector2(92, 0), new Vector2(140, 50), 30, bold: true, align: TextAnchor.MiddleLeft);
         if (car > 1)

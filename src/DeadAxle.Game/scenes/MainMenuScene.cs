@@ -53,12 +53,12 @@ public static class MainMenuScene
         Round(world, "RateUs", c, "star", TopRight, new Vector2(-140, 30), 88, Navy, Amber, menu.RateUs);
         Round(world, "BtnPrivacyPolicy", c, "shield", TopRight, new Vector2(-244, 30), 88, Navy, Amber, menu.BtnPrivacyPolicy);
         Round(world, "BtnMoreGames", c, "cart", TopRight, new Vector2(-348, 30), 88, Navy, Amber, menu.BtnMoreGames);
-        Text(world, "Version", c, "ESC  QUIT", BottomRight, new Vector2(-30, -24), new Vector2(220, 36), 22, new Color(1, 1, 1, 0.6f), align: TextAnchor.MiddleRight);
+        Text(world, "Version", c, "ESC  QUIT", BottomRight, new Vector2(-30, -BannerClearance), new Vector2(220, 36), 22, new Color(1, 1, 1, 0.6f), align: TextAnchor.MiddleRight);
 
         // The more-games button and its panel; the panel comes before the dialogs, which cover it.
         var promo = MoreGamesPanel.Build(world, c, 4, null,
             hideBanner: () => AdService.Instance?.HideBanner(), showBanner: () => AdService.Instance?.ShowBanner());
-        promo.MoreGamesButton.GameObject.GetComponent<UiRect>()!.At(BottomLeft, new Vector2(110, -60), new Vector2(380, 76));
+        promo.MoreGamesButton.GameObject.GetComponent<UiRect>()!.At(BottomLeft, new Vector2(110, -BannerClearance), new Vector2(380, 76));
 
         BuildSettings(world, c, menu);
 

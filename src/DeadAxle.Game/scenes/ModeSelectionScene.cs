@@ -39,13 +39,13 @@ public static class ModeSelectionScene
         {
             int area = i + 1;
             var card = world.CreateObject("BtnArea" + area, c);
-            card.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -250 : 250, -12), new Vector2(440, 380));
+            card.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(i == 0 ? -250 : 250, -62), new Vector2(440, 340));
             var image = card.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 30, Color = Navy, OutlineWidth = 4, OutlineColor = Steel });
             card.AddComponent(new Button { TargetGraphic = image }).OnClick.AddListener(() => areas.BtnArea(area));
-            var badge = Box(world, "Badge", card.Transform, TopCentre, new Vector2(0, 36), new Vector2(150, 150), NavyLight, 75, 4, Amber);
+            var badge = Box(world, "Badge", card.Transform, TopCentre, new Vector2(0, 26), new Vector2(140, 140), NavyLight, 70, 4, Amber);
             Icon(world, "CardIcon", badge.Transform, cards[i].icon, new Vector2(0.5f, 0.5f), Vector2.Zero, 96, Amber);
-            Text(world, "CardTitle", card.Transform, cards[i].title, TopCentre, new Vector2(0, 206), new Vector2(400, 60), 44, bold: true);
-            Text(world, "CardText", card.Transform, cards[i].line, TopCentre, new Vector2(0, 272), new Vector2(380, 90), 26, new Color(1, 1, 1, 0.8f));
+            Text(world, "CardTitle", card.Transform, cards[i].title, TopCentre, new Vector2(0, 180), new Vector2(400, 60), 44, bold: true);
+            Text(world, "CardText", card.Transform, cards[i].line, TopCentre, new Vector2(0, 240), new Vector2(380, 84), 26, new Color(1, 1, 1, 0.8f));
 
             var outline = world.CreateObject("outline" + area, card.Transform);
             outline.AddComponent<UiRect>().Stretch(-10);
@@ -54,14 +54,14 @@ public static class ModeSelectionScene
             areas.outlines[i] = outline;
 
             // The lock covers the card but lets the tap through: a locked area can still be picked.
-            var lockGo = Box(world, "lock" + area, card.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 380), new Color(0.07f, 0.08f, 0.11f, 0.97f), 30);
-            Icon(world, "LockIcon", lockGo.Transform, "lock", new Vector2(0.5f, 0.5f), new Vector2(0, -50), 130, Red);
-            Text(world, "LockText", lockGo.Transform, "REACH LEVEL 8", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(380, 56), 34, bold: true);
-            Text(world, "LockSub", lockGo.Transform, "FREE MODE", new Vector2(0.5f, 0.5f), new Vector2(0, 130), new Vector2(380, 40), 26, new Color(1, 1, 1, 0.6f), bold: true);
+            var lockGo = Box(world, "lock" + area, card.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 340), new Color(0.07f, 0.08f, 0.11f, 0.97f), 30);
+            Icon(world, "LockIcon", lockGo.Transform, "lock", new Vector2(0.5f, 0.5f), new Vector2(0, -50), 120, Red);
+            Text(world, "LockText", lockGo.Transform, "REACH LEVEL 8", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(380, 56), 34, bold: true);
+            Text(world, "LockSub", lockGo.Transform, "FREE MODE", new Vector2(0.5f, 0.5f), new Vector2(0, 106), new Vector2(380, 40), 26, new Color(1, 1, 1, 0.6f), bold: true);
             areas.locks[i] = lockGo;
         }
 
-        var start = Pill(world, "BtnStart", c, "START", "play", BottomRight, new Vector2(-36, -30), new Vector2(300, 104), Red, White, areas.BtnStart, 46);
+        var start = Pill(world, "BtnStart", c, "START", "play", BottomRight, new Vector2(-36, -BannerClearance), new Vector2(280, 96), Red, White, areas.BtnStart, 46);
         start.GameObject.AddComponent<ScaleBtnEffect>();
 
         Fade(world, c);
