@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace DeadAxle.Engine.Devices;
@@ -18,6 +17,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
     readonly object _gate = new();
     readonly Action<string> _log;
     bool _dirty;
+    bool _mainIsGood; // the file on disk was read or written by us, so it may become the backup
 
     public FileKeyValueStore(string directory, string fileName = "prefs.json", Action<string>? log = null)
     {
@@ -91,9 +91,10 @@ public sealed class FileKeyValueStore : IKeyValueStore
                     fs.Write(bytes);
                     fs.Flush(flushToDisk: true);
                 }
-                // The file about to be replaced was good (it was read or written by us), so it becomes the backup.
-                if (File.Exists(FilePath)) File.Copy(FilePath, BackupPath, overwrite: true);
+                // The file about to be replaced was good, so it becomes the backup; an unreadable one never does.
+                if (_mainIsGood && File.Exists(FilePath)) File.Copy(FilePath, BackupPath, overwrite: true);
                 File.Move(TempPath, FilePath, overwrite: true);
+                _mainIsGood = true;
                 _dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -106,9 +107,12 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     void Load()
     {
-        File.Delete(TempPath); // left by a process killed mid-write; the store itself is intact
+        // Left by a process killed mid-write; the store itself is intact.
+        try { File.Delete(TempPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log($"saved store: cannot remove {TempPath}: {e.Message}"); }
         if (TryRead(FilePath, out var values, out var error))
         {
+            _mainIsGood = true;
             Use(values, FilePath);
             return;
         }
@@ -137,12 +141,18 @@ public sealed class FileKeyValueStore : IKeyValueStore
         LoadedFrom = from;
     }
 
-    static string MoveAside(string path)
+    string MoveAside(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
         var target = $"{path}.unreadable-{stamp}";
         for (int n = 1; File.Exists(target); n++) target = $"{path}.unreadable-{stamp}-{n}";
-        File.Move(path, target);
+        try { File.Move(path, target); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left where it is; the next flush writes a good file over it.
+            _log($"saved store: cannot move {path} aside: {e.Message}");
+            return path;
+        }
         return target;
     }
 

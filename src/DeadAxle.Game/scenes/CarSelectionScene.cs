@@ -16,8 +16,8 @@ public static class CarSelectionScene
 
         var canvas = Canvas(world, "Canvas");
         Label(world, "Title", canvas.Transform, "GARAGE", Centre, new Vector2(0, -220), new Vector2(900, 120), 80);
-        Button(world, "BtnStart", canvas.Transform, "START", BottomRight, new Vector2(-40, -40), garage.BtnStart);
-        Button(world, "BtnBack", canvas.Transform, "BACK", BottomLeft, new Vector2(40, -40), garage.BtnBack);
+        Button(world, "BtnStart", canvas.Transform, "START", BottomRight, new Vector2(-40, -BannerClearance), garage.BtnStart);
+        Button(world, "BtnBack", canvas.Transform, "BACK", BottomLeft, new Vector2(40, -BannerClearance), garage.BtnBack);
 
         var loadingCanvas = LoadingCanvas(world);
         (garage.loading, garage.filling) = LoadingPanel(world, "loading", loadingCanvas.Transform, "Loading...");

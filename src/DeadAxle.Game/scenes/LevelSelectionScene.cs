@@ -25,8 +25,8 @@ public static class LevelSelectionScene
             Button(world, $"BtnLevel{i}", canvas.Transform, i.ToString(System.Globalization.CultureInfo.InvariantCulture), Centre,
                 new Vector2((col - 2) * 170, (row - 1) * 130 - 20), () => levels.BtnLevel(level), new Vector2(140, 110));
         }
-        Button(world, "BtnStart", canvas.Transform, "START", BottomRight, new Vector2(-40, -40), levels.BtnStart);
-        Button(world, "BtnBack", canvas.Transform, "BACK", BottomLeft, new Vector2(40, -40), levels.BtnBack);
+        Button(world, "BtnStart", canvas.Transform, "START", BottomRight, new Vector2(-40, -BannerClearance), levels.BtnStart);
+        Button(world, "BtnBack", canvas.Transform, "BACK", BottomLeft, new Vector2(40, -BannerClearance), levels.BtnBack);
 
         var loadingCanvas = LoadingCanvas(world);
         (levels.loading, levels.filling) = LoadingPanel(world, "loading", loadingCanvas.Transform, "Loading...");

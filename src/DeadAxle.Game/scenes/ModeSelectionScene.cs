@@ -18,8 +18,8 @@ public static class ModeSelectionScene
         Label(world, "Title", canvas.Transform, "SELECT MODE", Centre, new Vector2(0, -220), new Vector2(900, 120), 72);
         Button(world, "BtnArea1", canvas.Transform, "LEVELS MODE", Centre, new Vector2(-220, 0), () => areas.BtnArea(1), new Vector2(380, 160));
         Button(world, "BtnArea2", canvas.Transform, "FREE MODE", Centre, new Vector2(220, 0), () => areas.BtnArea(2), new Vector2(380, 160));
-        Button(world, "BtnStart", canvas.Transform, "START", BottomRight, new Vector2(-40, -40), areas.BtnStart);
-        Button(world, "BtnBack", canvas.Transform, "BACK", BottomLeft, new Vector2(40, -40), areas.BtnBack);
+        Button(world, "BtnStart", canvas.Transform, "START", BottomRight, new Vector2(-40, -BannerClearance), areas.BtnStart);
+        Button(world, "BtnBack", canvas.Transform, "BACK", BottomLeft, new Vector2(40, -BannerClearance), areas.BtnBack);
 
         var loadingCanvas = LoadingCanvas(world);
         (areas.loading, areas.filling) = LoadingPanel(world, "loading", loadingCanvas.Transform, "Loading...");

@@ -14,6 +14,8 @@ public static class SceneKit
     public static readonly Color ButtonColor = Color.Rgb(214, 64, 52);
     /// <summary>Loading panels sit over every scene canvas (dialogs included) and under the ad cards.</summary>
     public const int LoadingSortOrder = 100;
+    /// <summary>Bottom buttons keep clear of the ad banner strip (90 high), which stays up in the menus once shown.</summary>
+    public const float BannerClearance = 120f;
 
     public static GameObject Canvas(World world, string name, int sortOrder = 0)
     {

@@ -47,3 +47,54 @@ public class SceneChainTests
         Assert.Equal(6, File.ReadAllLines(Path.Combine(game.DataDir, GameApp.AnalyticsFileName)).Length);
     }
 }
+
+public class SceneChainRoundTests
+{
+    [Fact]
+    public void The_whole_chain_runs_back_and_forth_free_mode_next_level_replay_and_menu()
+    {
+        using var game = new TestGame(prefs: s => s.SetInt("Area", 2));
+        game.Tap("BtnAccept");
+        game.Tap("BtnPlay");
+        game.ExpectScene("1_CarSelection");
+        game.Tap("BtnBack");
+        game.ExpectScene("0_MainMenu");
+        game.Tap("BtnPlay");
+        game.ExpectScene("1_CarSelection");
+        game.Tap("BtnStart");
+        game.ExpectScene("2_ModeSelection");
+        game.Tap("BtnArea2");
+        game.Tap("BtnStart");
+        game.ExpectScene("5_Gameplay");
+        game.Tap("AdClose"); // the free-mode interstitial
+        game.Tap("BtnMenu");
+        game.ExpectScene("0_MainMenu");
+        game.Tap("AdClose");
+        game.Tap("BtnPlay");
+        game.ExpectScene("1_CarSelection");
+        game.Tap("BtnStart");
+        game.ExpectScene("2_ModeSelection");
+        game.Tap("BtnArea1");
+        game.Tap("BtnStart");
+        game.ExpectScene("3_LevelSelection");
+        game.Tap("BtnBack");
+        game.ExpectScene("2_ModeSelection");
+        game.Tap("BtnStart");
+        game.ExpectScene("3_LevelSelection");
+        game.Tap("BtnStart");
+        game.ExpectScene("4_Gameplay");
+        game.Tap("AdClose");
+        int loads = game.World.Scenes.LoadCount;
+        game.Tap("BtnNextLevel");
+        Assert.True(game.RunUntil(() => game.World.Scenes.LoadCount > loads, 3f));
+        Assert.Equal(2, _PlayerPrefs.GetCurrentLevelNumber());
+        loads = game.World.Scenes.LoadCount;
+        game.Tap("BtnReplay");
+        Assert.True(game.RunUntil(() => game.World.Scenes.LoadCount > loads, 3f));
+        game.Frame(); // the reloaded scene starts
+        Assert.Equal("4_Gameplay", game.Scene);
+        Assert.Equal(2, _PlayerPrefs.GetCurrentLevelNumber());
+        Assert.Equal(0, game.World.Exceptions.Count);
+        Assert.Equal(2, game.Events.Count(e => e.Event == "GamePlay" && e.Key == "GamePlayStartWithLevel" && e.Value == "2"));
+    }
+}
