@@ -1,6 +1,7 @@
 using System.Numerics;
 using DeadAxle.Engine.Audio;
 using DeadAxle.Engine.Core;
+using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Game.Content;
@@ -23,6 +24,9 @@ public sealed class BuiltCar
 
 public static class CarFactory
 {
+    /// <summary>Metres ahead where the two missile lines cross.</summary>
+    public const float GunConvergence = 60f;
+
     static readonly Lazy<Material> ShieldMaterial = new(() => new Material("shield", new Color(0.5f, 0.8f, 1f, 0.28f)) { Transparent = true, Unlit = true });
 
     /// <summary>
@@ -93,6 +97,9 @@ public static class CarFactory
         for (int i = 0; i < 2; i++)
         {
             var muzzle = model.MissileMounts[i];
+            // The pods toe in so both missiles meet on the car's line, chest-high, at GunConvergence.
+            var aim = new Vector3(0, 1.1f - model.WheelRadius, -GunConvergence);
+            muzzle.Rotation = Rotation.LookRotation(Vector3.Normalize(aim - muzzle.Position), Vector3.UnitY);
             var pod = muzzle.Parent!.GameObject;
             pod.Name = "Gun" + (2 * car - 1 + i);
             var l = pod.AddComponent<Launcher>();

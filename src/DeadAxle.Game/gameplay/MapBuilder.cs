@@ -19,6 +19,8 @@ public static class MapBuilder
     public const float Half = 100f;
     /// <summary>Height of a start marker: the car's centre drops the last few centimetres onto its wheels.</summary>
     public const float MarkerHeight = 1.0f;
+    /// <summary>Metres from a level's start marker to its first target.</summary>
+    public const float FirstTargetDistance = 80f;
 
     /// <summary>North-south and east-west street centres; roads are one 10 m tile wide.</summary>
     public static readonly float[] Streets = { -80f, -40f, 0f, 40f, 80f };
@@ -404,7 +406,7 @@ public static class MapBuilder
     /// <summary>Free-mode markers spread over the grid, all facing north along a street.</summary>
     public static Vector3 FreeMarker(int i) => new(Streets[i % 5], MarkerHeight, i < 5 ? 70f : -20f);
 
-    /// <summary>One level's targets: practice dummies down the road ahead, more of them as the levels rise.</summary>
+    /// <summary>One level's targets: practice dummies down the road ahead to shoot or ram, more of them as the levels rise.</summary>
     public static GameObject LevelGroup(World w, Transform? parent, int level, Vector3 start, Template dead, Material barMaterial)
     {
         var group = w.CreateObject("Level" + level, parent);
@@ -413,14 +415,21 @@ public static class MapBuilder
         int count = 2 + (level - 1) % 5;
         for (int i = 0; i < count; i++)
         {
-            var at = new Vector3(start.X + (i % 2 == 0 ? -2.5f : 2.5f), 0f, start.Z - 22f - i * 11f);
+            // Far enough down the street to see them coming; the first square in the lane, the rest
+            // stepping from side to side.
+            float side = i == 0 ? 0f : (i % 2 == 0 ? 2f : -2f);
+            var at = new Vector3(start.X + side, 0f, start.Z - FirstTargetDistance - i * 10f);
             var t = w.CreateObject("EnemyTarget", group.Transform);
             t.Transform.LocalPosition = at;
             t.Transform.LocalEulerAngles = new Vector3(0, 180f, 0); // facing the car as it comes up the street
             t.AddComponent(new MeshRenderer { Mesh = dummy, Material = ContentMaterials.Standard, BlobShadow = true });
             var box = t.AddComponent<BoxCollider>();
-            box.Size = bounds.Size;
+            box.Size = bounds.Size + new Vector3(0.4f, 0f, 0.1f); // the arms and the board round it
             box.Center = bounds.Center;
+            // Light enough that a car knocks it flying rather than stopping dead.
+            var rb = t.AddComponent<RigidBody>();
+            rb.Mass = 70f;
+            rb.AngularDrag = 0.4f;
             var target = t.AddComponent<EnemyTarget>();
             target.health = 60f + level * 8f;
             target.dead = dead;

@@ -134,7 +134,7 @@ public static class GameplayScenes
     {
         var soundsObj = w.CreateObject("SoundController");
         var sounds = soundsObj.AddComponent<SoundController>();
-        AudioSource S(string name, bool loop = false) => Source(w, name, soundsObj.Transform, loop);
+        AudioSource S(string name, bool loop = false) => SceneKit.Sound(w, name, soundsObj.Transform, loop);
         sounds.GameplaySound = S("GameplaySound", loop: true);
         sounds.levelWin = S("levelWin");
         sounds.levelFail = S("levelFail");
@@ -153,23 +153,12 @@ public static class GameplayScenes
         return sounds;
     }
 
-    /// <summary>A source on its own object; the synthesised clip of that name where there is one.</summary>
-    static AudioSource Source(World w, string name, Transform? parent, bool loop = false)
-    {
-        var go = w.CreateObject(name, parent);
-        var source = go.AddComponent<AudioSource>();
-        string clip = name == "GameplaySound" ? "gameplayMusic" : name;
-        source.Clip = SoundLibrary.Has(clip) ? SoundLibrary.Get(clip) : SoundClips.Get(name);
-        source.Loop = loop;
-        return source;
-    }
-
     /// <summary>The level's flow with its loading panels, and the buttons that leave or restart the level.</summary>
     static void BuildFlow(World w, SoundController sounds)
     {
         _ = sounds;
         var flow = w.CreateObject("GamePlayScript").AddComponent<GamePlayScript>();
-        flow.click = Source(w, "click", flow.Transform);
+        flow.click = SceneKit.Sound(w, "click", flow.Transform);
         w.CreateObject("Replay").AddComponent<Replay>();
 
         var canvas = w.CreateObject("FlowCanvas");
