@@ -1,2 +1,17 @@
-if (args.Length > 0 && args[0] == "physics") { DeadAxle.Bench.PhysicsBench.Run(args[1..]); return; }
-Console.WriteLine("Hello, World!");
+using DeadAxle.Bench;
+
+// Benchmarks by name: `dotnet run --project bench/DeadAxle.Bench -c Release -- NAME [options]`.
+// A new benchmark is one line here.
+var benchmarks = new SortedDictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["headless"] = a => HeadlessBench.Run(a),
+    ["physics"] = a => PhysicsBench.Run(a),
+};
+
+if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: DeadAxle.Bench NAME [options]   (NAME: {string.Join(", ", benchmarks.Keys)})");
+    return args.Length == 0 ? 0 : 2;
+}
+run(args[1..]);
+return 0;
