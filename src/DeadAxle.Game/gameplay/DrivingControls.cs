@@ -2,6 +2,7 @@ using System.Numerics;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Input;
 using DeadAxle.Engine.Mathematics;
+using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Platform;
 
@@ -120,6 +121,12 @@ public sealed class ChaseCamera : Behaviour
         var want = t.Position + behind * distance + new Vector3(0, height, 0);
         var pos = dt <= 0f || float.IsNaN(Transform.Position.X) ? want : Vector3.Lerp(Transform.Position, want, Mathf.Clamp01(followRate * dt));
         if (Vector3.DistanceSquared(pos, want) > 400f) pos = want; // after a teleport
+        // A wall or building between the car and the camera pulls the camera in front of it.
+        var pivot = t.Position + new Vector3(0, lookHeight, 0);
+        var ray = pos - pivot;
+        float len = ray.Length();
+        if (len > 0.5f && PhysicsSystem.Of(World).Raycast(pivot, ray / len, out var hit, len, Layers.AllLayers, false, t.GameObject.GetComponent<RigidBody>()))
+            pos = pivot + ray / len * MathF.Max(0.8f, hit.Distance - 0.3f);
         Transform.Position = pos;
         Transform.LookAt(t.Position + new Vector3(0, lookHeight, 0));
     }

@@ -91,7 +91,7 @@ public sealed class Launcher : Behaviour
 
         if (muzzleFlash != null) { muzzleFlash.SetActive(true); _flashLeft = 0.07f; }
         fireSound?.Play();
-        EffectPool.Current?.Spawn(EffectKind.Smoke, from.Position, 0.6f);
+        EffectPool.Current?.Spawn(EffectKind.Smoke, from.Position, kind == ProjectileKind.Missile ? 0.3f : 0.6f);
         return true;
     }
 

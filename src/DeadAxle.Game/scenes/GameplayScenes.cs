@@ -231,8 +231,8 @@ public static class GameplayScenes
 
         reset = MakeButton(w, hud.Transform, "ResetPosition", new Vector2(1, 0), new Vector2(-20, 90), new Vector2(90, 90), "RESET", new Color(0.25f, 0.5f, 0.8f, 0.85f), gc.ResetPosition);
 
-        var speed = Label(w, hud.Transform, "Speed", "0 km/h", 30f);
-        speed.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(220, 44));
+        var speed = Label(w, hud.Transform, "Speed", "0 km/h", 34f);
+        speed.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(240, 48));
 
         // On-screen driving: buttons (mode 0) or a wheel (mode 2), pedals in both.
         var controls = w.CreateObject("DrivingControls", hud.Transform);
@@ -267,9 +267,9 @@ public static class GameplayScenes
         mapObj.AddComponent(new Image { Shape = ImageShape.Rounded, Color = new Color(0.12f, 0.14f, 0.12f, 0.7f), RaycastTarget = false, OutlineWidth = 3f, OutlineColor = new Color(0.9f, 0.9f, 0.9f, 0.6f) });
         var mm = mapObj.AddComponent<MiniMap>();
         mm.panel = mapObj.GetComponent<UiRect>();
-        for (int i = 1; i < 5; i++)
+        foreach (var street in MapBuilder.Streets)
         {
-            float f = i / 5f * 0.9f + 0.05f;
+            float f = (street + MapBuilder.Half) / (2f * MapBuilder.Half);
             foreach (var vertical in new[] { true, false })
             {
                 var road = w.CreateObject("MapRoad", mapObj.Transform);
