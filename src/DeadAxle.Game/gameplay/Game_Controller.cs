@@ -79,7 +79,8 @@ public sealed class Game_Controller : Behaviour
         {
             int level = GameplaySetup.Level();
             lPlay[level - 1].SetActive(true);
-            StartMarker = level - 1;
+            // The free-mode scene opened in levels mode has fewer markers than levels.
+            StartMarker = Math.Min(level - 1, levelPositions.Length - 1);
         }
         else StartMarker = World.Random.Range(0, levelPositions.Length);
         var marker = levelPositions[StartMarker].Transform;
