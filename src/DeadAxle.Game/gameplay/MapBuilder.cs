@@ -26,6 +26,8 @@ public static class MapBuilder
     public static readonly float[] Streets = { -80f, -40f, 0f, 40f, 80f };
     const float RoadHalf = Props.RoadTile / 2f;
     const float PavementWidth = 2.5f;
+    /// <summary>Wooden fences give way to a car instead of pinning it in a corner.</summary>
+    const float FenceMass = 120f;
 
     sealed class Kit
     {
@@ -227,8 +229,8 @@ public static class MapBuilder
                     else
                     {
                         TreeAt(k, k.Pick(PropKind.TreeRound, PropKind.TreePine), c.X + dx, c.Y + dz);
-                        k.Solid(PropKind.Fence, c.X + dx, c.Y + dz + (dz > 0 ? 4.5f : -4.5f), 0f);
-                        k.Solid(PropKind.Fence, c.X + dx + (dx > 0 ? 4.5f : -4.5f), c.Y + dz, 90f);
+                        k.Loose(PropKind.Fence, c.X + dx, c.Y + dz + (dz > 0 ? 4.5f : -4.5f), FenceMass, 0f);
+                        k.Loose(PropKind.Fence, c.X + dx + (dx > 0 ? 4.5f : -4.5f), c.Y + dz, FenceMass, 90f);
                     }
                 }
             }
@@ -316,8 +318,8 @@ public static class MapBuilder
                 case 0: // a fenced compound with a bunker of containers
                     for (int i = 0; i < 5; i++)
                     {
-                        k.Solid(PropKind.Fence, c.X - 8f + i * 4f, c.Y - 11f);
-                        k.Solid(PropKind.Fence, c.X - 11f, c.Y - 8f + i * 4f, 90f);
+                        k.Loose(PropKind.Fence, c.X - 8f + i * 4f, c.Y - 11f, FenceMass);
+                        k.Loose(PropKind.Fence, c.X - 11f, c.Y - 8f + i * 4f, FenceMass, 90f);
                     }
                     k.Solid(PropKind.Container, c.X, c.Y, 90f);
                     k.Solid(PropKind.Container, c.X, c.Y, 90f, 2.6f);
