@@ -1,3 +1,4 @@
+using DeadAxle.Game.Frontend;
 using System.Numerics;
 using DeadAxle.Engine.Audio;
 using DeadAxle.Engine.Core;
@@ -109,6 +110,8 @@ public static class GameplayScenes
         effects.AddComponent(new EffectPool { explosionClip = SoundLibrary.Get("explosion") });
 
         BuildHud(w, gc, out var shooting, out var reset, out var mapObj);
+        // The first level's hints, over the HUD; they show once per installation.
+        if (!freeMode) Tutorial.Build(w, w.FindIncludingInactive("HUD")!.Transform);
         controllerObj.AddComponent<PlayerKeys>();
 
         gc.lPlay = lPlay;
