@@ -1,0 +1,114 @@
+using System.Numerics;
+using DeadAxle.Desktop.Rendering;
+using DeadAxle.Engine.Core;
+using DeadAxle.Engine.Scenes;
+using DeadAxle.Engine.UI;
+using StbImageSharp;
+
+namespace DeadAxle.Desktop.Tests;
+
+/// <summary>The real window host under a display, looked at through its screenshots.</summary>
+[Collection("display")]
+public sealed class WindowTests
+{
+    readonly Display _display;
+    public WindowTests(Display display) { _display = display; }
+
+    sealed record Shot(int Width, int Height, byte[] Rgba)
+    {
+        public (byte r, byte g, byte b) At(int x, int y) { int i = (y * Width + x) * 4; return (Rgba[i], Rgba[i + 1], Rgba[i + 2]); }
+
+        public float Fraction(RectF r, Func<(byte r, byte g, byte b), bool> test)
+        {
+            int hit = 0, all = 0;
+            for (int y = (int)r.Y; y < (int)r.Bottom; y++)
+                for (int x = (int)r.X; x < (int)r.Right; x++) { all++; if (test(At(x, y))) hit++; }
+            return all == 0 ? 0 : hit / (float)all;
+        }
+
+        public int DistinctColours()
+        {
+            var set = new HashSet<int>();
+            for (int i = 0; i < Rgba.Length; i += 4) set.Add((Rgba[i] >> 3) << 10 | (Rgba[i + 1] >> 3) << 5 | Rgba[i + 2] >> 3);
+            return set.Count;
+        }
+    }
+
+    (Shot shot, Child.Result run) Capture(string scene, int frames)
+    {
+        Assert.True(_display.Name != null, _display.Problem);
+        var png = Path.Combine(Path.GetTempPath(), $"deadaxle-{scene}-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = Child.RunProbe(_display.Env(), "window", scene, png, frames.ToString());
+            Assert.True(run.ExitCode == 0, $"probe exit {run.ExitCode}: {run.Stderr}");
+            Assert.True(run.Json.GetProperty("saved").GetBoolean(), "screenshot not saved");
+            var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            return (new Shot(img.Width, img.Height, img.Data), run);
+        }
+        finally { File.Delete(png); }
+    }
+
+    static RectF RectOf(string name)
+    {
+        var w = new World();
+        w.Scenes.Catalog = new SceneCatalog().Add("menu", (world, _) => Showcase.BuildMenu(world));
+        w.Scenes.LoadNow("menu");
+        w.Frame(1f / 60f);
+        return w.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Scaled(w.Ui.Scale);
+    }
+
+    static bool Near((byte r, byte g, byte b) p, int r, int g, int b, int tol = 40) =>
+        Math.Abs(p.r - r) < tol && Math.Abs(p.g - g) < tol && Math.Abs(p.b - b) < tol;
+
+    [DisplayFact]
+    public void Menu_screenshot_shows_its_buttons_text_and_icons()
+    {
+        var (shot, run) = Capture("menu", 12);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.True(shot.DistinctColours() > 200, $"only {shot.DistinctColours()} colours: a blank or flat frame");
+        Assert.EndsWith(".ttf", run.Json.GetProperty("font").GetString());
+
+        // The play button: mostly its green, with the white label and icon on it.
+        var play = RectOf("BtnPlay");
+        float green = shot.Fraction(play, p => Near(p, 46, 160, 67));
+        float white = shot.Fraction(play, p => p.r > 230 && p.g > 230 && p.b > 230);
+        Assert.True(green > 0.5f, $"play button green covers {green:P0}");
+        Assert.True(white is > 0.04f and < 0.4f, $"white label and icon cover {white:P0} of the play button");
+
+        // The outlined yellow title, and dark outline pixels around its letters.
+        var title = RectOf("Title");
+        Assert.True(shot.Fraction(title, p => Near(p, 255, 214, 64)) > 0.08f, "title text is missing");
+        Assert.True(shot.Fraction(title, p => p.r < 40 && p.g < 40 && p.b < 40) > 0.01f, "title outline is missing");
+
+        // The radial timer: its blue covers about 70% of the dial's inner disc.
+        var dial = RectOf("TimerFill");
+        float blue = shot.Fraction(dial, p => Near(p, 80, 200, 255));
+        Assert.True(blue is > 0.3f and < 0.75f, $"radial fill covers {blue:P0} of its box");
+    }
+
+    [DisplayFact]
+    public void Busy_view_renders_at_the_height_limit_and_batches_copies()
+    {
+        var (shot, run) = Capture("busy", 20);
+        var json = run.Json;
+        Assert.Equal(512, json.GetProperty("viewHeight").GetInt32());
+        Assert.Equal(910, json.GetProperty("viewWidth").GetInt32());
+        Assert.True(json.GetProperty("meshes").GetInt32() > 300, "most props should be in view");
+        Assert.True(json.GetProperty("drawCalls").GetInt32() < 30, $"{json.GetProperty("drawCalls")} draw calls: copies are not batched");
+        Assert.True(shot.DistinctColours() > 300, "the 3D view looks flat");
+        // Sky at the top, ground at the bottom: different colours.
+        var sky = shot.At(640, 10); var ground = shot.At(640, 700);
+        Assert.False(Near(sky, ground.r, ground.g, ground.b, 20), "sky and ground are the same colour");
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_says_so_in_one_line()
+    {
+        var run = Child.RunProbe(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "window", "menu", "x.png", "1");
+        Assert.Equal(1, run.ExitCode);
+        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("no display", lines[0]);
+    }
+}
