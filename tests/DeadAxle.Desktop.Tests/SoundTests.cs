@@ -15,9 +15,6 @@ public sealed class SoundTests
         }
         """;
 
-    static bool HaveAlsa => File.Exists("/usr/lib/x86_64-linux-gnu/libasound.so.2") || File.Exists("/usr/lib/libasound.so.2")
-                            || File.Exists("/usr/lib64/libasound.so.2") || File.Exists("/usr/lib/aarch64-linux-gnu/libasound.so.2");
-
     /// <summary>Share of non-zero bytes in what the device was sent, and how much it was sent.</summary>
     static (double loud, long bytes) Play(string mode)
     {
@@ -41,16 +38,27 @@ public sealed class SoundTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    [Theory]
+    [SoundTheory]
     [InlineData("normal", true)]
     [InlineData("paused", false)]
     [InlineData("exempt", true)]
     public void A_source_reaches_the_device_unless_the_paused_listener_silences_it(string mode, bool heard)
     {
-        if (!HaveAlsa && Environment.GetEnvironmentVariable("DEADAXLE_REQUIRE_DISPLAY") != "1") return;
         var (loud, bytes) = Play(mode);
         Assert.True(bytes > 0, "the device received nothing");
         if (heard) Assert.True(loud > 0.0005, $"{mode}: only {loud:P3} of the output is sound");
         else Assert.Equal(0, loud);
+    }
+}
+
+/// <summary>Needs ALSA's library; skipped without it, unless DEADAXLE_REQUIRE_DISPLAY=1 makes that a failure.</summary>
+public sealed class SoundTheoryAttribute : TheoryAttribute
+{
+    static bool HaveAlsa => new[] { "/usr/lib/x86_64-linux-gnu", "/usr/lib/aarch64-linux-gnu", "/usr/lib64", "/usr/lib" }
+        .Any(d => File.Exists(Path.Combine(d, "libasound.so.2")));
+
+    public SoundTheoryAttribute()
+    {
+        if (!HaveAlsa && !Display.Required) Skip = "No ALSA library (libasound.so.2) for the sound device.";
     }
 }
