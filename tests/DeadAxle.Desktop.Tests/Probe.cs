@@ -24,7 +24,7 @@ public static class Probe
         if (args.Length < 2) { Console.Error.WriteLine("usage: window SCENE OUT FRAMES | audio MODE SECONDS"); return 2; }
         return args[0] switch
         {
-            "window" => Window(args[1], args.Length > 2 ? args[2] : "probe.png", args.Length > 3 ? int.Parse(args[3]) : 30),
+            "window" => Window(args[1], args.Length > 2 ? args[2] : "probe.png", args.Length > 3 ? int.Parse(args[3]) : 30, args.Length > 4 ? args[4] : "1280x720"),
             "audio" => Audio(args[1], args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1f),
             _ => 2,
         };
@@ -40,10 +40,11 @@ public static class Probe
         return w;
     }
 
-    static int Window(string scene, string output, int frames)
+    static int Window(string scene, string output, int frames, string size)
     {
         var world = SceneWorld(scene);
-        if (!WindowHost.TryCreate(new WindowOptions(), world, out var host, out var error))
+        var wh = size.Split('x');
+        if (!WindowHost.TryCreate(new WindowOptions(int.Parse(wh[0]), int.Parse(wh[1])), world, out var host, out var error))
         {
             Console.Error.WriteLine(error);
             return 1;

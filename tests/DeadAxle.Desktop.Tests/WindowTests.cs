@@ -34,13 +34,13 @@ public sealed class WindowTests
         }
     }
 
-    (Shot shot, Child.Result run) Capture(string scene, int frames)
+    (Shot shot, Child.Result run) Capture(string scene, int frames, string size = "1280x720")
     {
         Assert.True(_display.Name != null, _display.Problem);
         var png = Path.Combine(Path.GetTempPath(), $"deadaxle-{scene}-{Guid.NewGuid():N}.png");
         try
         {
-            var run = Child.RunProbe(_display.Env(), "window", scene, png, frames.ToString());
+            var run = Child.RunProbe(_display.Env(), "window", scene, png, frames.ToString(), size);
             Assert.True(run.ExitCode == 0, $"probe exit {run.ExitCode}: {run.Stderr}");
             Assert.True(run.Json.GetProperty("saved").GetBoolean(), "screenshot not saved");
             var img = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
@@ -49,9 +49,10 @@ public sealed class WindowTests
         finally { File.Delete(png); }
     }
 
-    static RectF RectOf(string name)
+    static RectF RectOf(string name, float width = 1280, float height = 720)
     {
         var w = new World();
+        w.Ui.ScreenSize = new Vector2(width, height);
         w.Scenes.Catalog = new SceneCatalog().Add("menu", (world, _) => Showcase.BuildMenu(world));
         w.Scenes.LoadNow("menu");
         w.Frame(1f / 60f);
@@ -81,6 +82,9 @@ public sealed class WindowTests
         Assert.True(shot.Fraction(title, p => Near(p, 255, 214, 64)) > 0.08f, "title text is missing");
         Assert.True(shot.Fraction(title, p => p.r < 40 && p.g < 40 && p.b < 40) > 0.01f, "title outline is missing");
 
+        // The immediate-mode label in the top right corner.
+        Assert.True(shot.Fraction(new RectF(980, 8, 300, 30), p => p.r > 200 && p.g > 200 && p.b > 200) > 0.02f, "the GUI label is missing");
+
         // The radial timer: its blue covers about 70% of the dial's inner disc.
         var dial = RectOf("TimerFill");
         float blue = shot.Fraction(dial, p => Near(p, 80, 200, 255));
@@ -97,9 +101,22 @@ public sealed class WindowTests
         Assert.True(json.GetProperty("meshes").GetInt32() > 300, "most props should be in view");
         Assert.True(json.GetProperty("drawCalls").GetInt32() < 30, $"{json.GetProperty("drawCalls")} draw calls: copies are not batched");
         Assert.True(shot.DistinctColours() > 300, "the 3D view looks flat");
+        // The blood overlay splashed at start: its dark red drops are on screen.
+        Assert.True(shot.Fraction(new RectF(0, 0, 1280, 720), p => p.r > 90 && p.r < 170 && p.g < 30 && p.b < 30) > 0.005f, "no blood drops on screen");
         // Sky at the top, ground at the bottom: different colours.
         var sky = shot.At(640, 10); var ground = shot.At(640, 700);
         Assert.False(Near(sky, ground.r, ground.g, ground.b, 20), "sky and ground are the same colour");
+    }
+
+    [DisplayFact]
+    public void A_small_window_draws_the_interface_at_its_own_size_and_the_view_unscaled()
+    {
+        var (shot, run) = Capture("menu", 8, "640x360");
+        Assert.Equal((640, 360), (shot.Width, shot.Height));
+        Assert.Equal(360, run.Json.GetProperty("viewHeight").GetInt32());
+        var play = RectOf("BtnPlay", 640, 360);
+        Assert.Equal(180f, play.Width, 0);
+        Assert.True(shot.Fraction(play, p => Near(p, 46, 160, 67)) > 0.5f, "the play button is not where the scaled layout puts it");
     }
 
     [Fact]

@@ -45,6 +45,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     struct Locs { public int SunDir, SunColor, Ambient, Emission, Unlit, ViewPos, FogColor, FogRange, UvOffset, UvScale; }
 
+    /// <summary>The soft disc particles and shadows are drawn with.</summary>
+    internal Texture2D SoftDisc => _soft;
+
     public int DrawCalls { get; private set; }
     public int MeshesDrawn { get; private set; }
 

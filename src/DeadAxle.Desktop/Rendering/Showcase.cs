@@ -13,6 +13,19 @@ namespace DeadAxle.Desktop.Rendering;
 /// </summary>
 static class Showcase
 {
+    /// <summary>Writes a frame counter with the immediate-mode labels.</summary>
+    sealed class FrameLabel : Behaviour
+    {
+        readonly GuiStyle _style = new() { FontSize = 22, Color = EColor.Rgb(255, 255, 255), Alignment = TextAnchor.UpperRight, OutlineWidth = 1.5f };
+        protected override void OnGUI() => World.Ui.Gui.Label(new RectF(World.Ui.ScreenSize.X - 310, 8, 300, 30), "GUI LABEL", _style);
+    }
+
+    /// <summary>Splashes the screen-drop overlay once, when the scene starts.</summary>
+    sealed class Splash : Behaviour
+    {
+        protected override void Start() => GetComponent<ScreenDrops>()!.Play();
+    }
+
     public static readonly EColor ButtonGreen = EColor.Rgb(46, 160, 67);
     public static readonly EColor PanelBlue = EColor.Rgb(24, 38, 64, 230);
 
@@ -82,6 +95,9 @@ static class Showcase
             float h = 0.6f + (i * 37 % 10) / 6f;
             Prop(w, $"Prop{i}", mesh, mat, new Vector3((gx - side / 2f) * 2.6f, h / 2f, -gz * 2.6f + 6), new Vector3(1.2f, h, 1.2f), i * 23 % 90, shadow: i % 3 == 0);
         }
+        var blood = w.CreateObject("BloodOverlay");
+        blood.AddComponent<ScreenDrops>();
+        blood.AddComponent<Splash>();
         for (int i = 0; i < plumes; i++)
         {
             var go = w.CreateObject($"Plume{i}");
@@ -104,6 +120,7 @@ static class Showcase
 
         var canvasGo = w.CreateObject("Canvas");
         canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<FrameLabel>();
         var root = canvasGo.AddComponent<UiRect>().Stretch();
 
         GameObject Node(string name, Transform parent) => w.CreateObject(name, parent);

@@ -123,9 +123,13 @@ public sealed class WindowHost : IGameHost
         Raylib.EndTextureMode();
 
         Raylib.BeginTextureMode(_frame);
-        Raylib.ClearBackground(Color.Black);
-        // Render textures are stored upside down: a negative source height flips them back.
+        // The view covers the frame; copied without blending, so no clear is needed and
+        // translucent pixels of the view do not mix with the last frame. Render textures are
+        // stored upside down: a negative source height flips them back.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, _viewW, -_viewH), new Rectangle(0, 0, _frameW, _frameH), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         UiRenderer.DrawDrops(world, _frameW, _frameH);
         _ui.Draw(world);
         _drawing = true;
@@ -138,7 +142,10 @@ public sealed class WindowHost : IGameHost
         Raylib.EndTextureMode();
         _drawing = false;
         Raylib.BeginDrawing();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, _frameW, -_frameH), new Rectangle(0, 0, _frameW, _frameH), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         _presented = true;
     }
