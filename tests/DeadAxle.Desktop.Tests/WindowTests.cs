@@ -119,12 +119,14 @@ public sealed class WindowTests
         Assert.True(shot.Fraction(play, p => Near(p, 46, 160, 67)) > 0.5f, "the play button is not where the scaled layout puts it");
     }
 
-    [Fact]
-    public void Without_a_display_the_window_says_so_in_one_line()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4077")]
+    public void Without_a_display_the_window_says_so_in_one_line(string? display)
     {
-        var run = Child.RunProbe(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "window", "menu", "x.png", "1");
+        var run = Child.RunProbe(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "window", "menu", "x.png", "1");
         Assert.Equal(1, run.ExitCode);
-        var lines = run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = (run.Stderr + run.Stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("no display", lines[0]);
     }

@@ -284,8 +284,10 @@ sealed unsafe class SceneRenderer : IDisposable
     void DrawParticles(RenderingSystem sys, ECamera cam)
     {
         var right = cam.Transform.Right; var up = cam.Transform.Up;
-        foreach (var ps in sys.ParticleSystems)
+        var systems = sys.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
         {
+            var ps = systems[i];
             if (ps.ParticleCount == 0 || ps.IsDestroyed || !ps.GameObject.ActiveInHierarchy) continue;
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);

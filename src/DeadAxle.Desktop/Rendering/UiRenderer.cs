@@ -79,8 +79,9 @@ sealed class UiRenderer : IDisposable
 
     static EColor TintOf(Graphic g)
     {
-        foreach (var c in g.GameObject.Components)
-            if (c is Selectable s && !s.IsDestroyed && (s.TargetGraphic == g || (s.TargetGraphic == null && g is Image)))
+        var comps = g.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Selectable s && !s.IsDestroyed && (s.TargetGraphic == g || (s.TargetGraphic == null && g is Image)))
                 return s.CurrentTint;
         return EColor.White;
     }
@@ -209,8 +210,9 @@ sealed class UiRenderer : IDisposable
     public static void DrawDrops(World world, int width, int height)
     {
         var overlays = RenderingSystem.For(world).Overlays;
-        foreach (var o in overlays)
+        for (int i = 0; i < overlays.Count; i++)
         {
+            var o = overlays[i];
             if (o.Count == 0 || o.IsDestroyed || !o.GameObject.ActiveInHierarchy) continue;
             foreach (ref readonly var d in o.Drops)
             {
