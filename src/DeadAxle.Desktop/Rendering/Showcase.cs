@@ -215,6 +215,8 @@ static class Showcase
             var st = Node($"Star{i}", stars.Transform);
             st.AddComponent<UiRect>().At(new Vector2(0f, 0.5f), new Vector2(40 + i * 90, 0), new Vector2(60, 60));
             Img(st, i < 2 ? EColor.Rgb(255, 214, 64) : EColor.Rgb(90, 90, 90), ImageShape.Icon).Icon = "star";
+            // The last one tilted, as the menu's swinging effects tilt their widgets.
+            if (i == 2) st.Transform.LocalEulerAngles = new Vector3(0, 0, 20);
         }
 
         // Every icon along the bottom, half of them in a faded group.
