@@ -49,14 +49,17 @@ public static unsafe class RenderBench
             using (host)
             {
                 Raylib.SetTargetFPS(0);
-                Console.WriteLine($"render bench, 1280x720, {frames} frames each, renderer: {Marshal(Rlgl.GetVersion())}");
-                var menu = Measure(world, host!, frames);
-                var menuBare = MeasureBareUi(world, host!, frames);
+                Console.WriteLine($"render bench, 1280x720, {frames} frames each (4 alternating rounds), renderer: {Marshal(Rlgl.GetVersion())}");
+                // Ours and bare alternate in rounds, so a change in the machine's load hits both alike.
+                const int rounds = 4;
+                int per = Math.Max(30, frames / rounds);
+                var menu = new List<Stats>(); var menuBare = new List<Stats>();
+                for (int r = 0; r < rounds; r++) { menu.Add(Measure(world, host!, per)); menuBare.Add(MeasureBareUi(world, host!, per)); }
                 world.Scenes.LoadNow("busy");
-                var busy = Measure(world, host!, frames);
-                var busyBare = MeasureBare3D(world, host!, frames);
-                Report("menu (interface)", menu, menuBare);
-                Report("busy 3D view", busy, busyBare);
+                var busy = new List<Stats>(); var busyBare = new List<Stats>();
+                for (int r = 0; r < rounds; r++) { busy.Add(Measure(world, host!, per)); busyBare.Add(MeasureBare3D(world, host!, per)); }
+                Report("menu (interface)", Combine(menu), Combine(menuBare));
+                Report("busy 3D view", Combine(busy), Combine(busyBare));
                 Console.WriteLine($"busy view: {host!.Scene.MeshesDrawn} meshes in {host.Scene.DrawCalls} draw calls, " +
                                   $"{CountParticles(world)} particles, 3D at {host.ViewSize.Width}x{host.ViewSize.Height}");
             }
@@ -99,12 +102,19 @@ public static unsafe class RenderBench
         return n;
     }
 
-    readonly record struct Stats(double Median, double P99, double BytesPerFrame = 0);
+    readonly record struct Stats(double Median, double P99, double BytesPerFrame = 0, double[]? Samples = null);
+
+    static Stats Combine(List<Stats> rounds)
+    {
+        var all = rounds.SelectMany(r => r.Samples!).ToArray();
+        return Summarise(all) with { BytesPerFrame = rounds.Average(r => r.BytesPerFrame) };
+    }
 
     static Stats Summarise(double[] ms)
     {
-        Array.Sort(ms);
-        return new Stats(ms[ms.Length / 2], ms[Math.Min(ms.Length - 1, (int)(ms.Length * 0.99))]);
+        var sorted = (double[])ms.Clone();
+        Array.Sort(sorted);
+        return new Stats(sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], 0, ms);
     }
 
     static void Report(string name, Stats ours, Stats bare) =>
@@ -120,8 +130,9 @@ public static unsafe class RenderBench
         {
             if (i == 0) alloc0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            float dt = host.BeginFrame(world);
-            world.BeginFrame(1f / 60f + 0 * dt);
+            host.BeginFrame(world);
+            // Fixed steps of simulation, so every run animates the same amount per frame.
+            world.BeginFrame(1f / 60f);
             host.Draw(world);
             world.RunGui();
             host.DrawGui(world);
@@ -162,14 +173,14 @@ public static unsafe class RenderBench
         var (vw, vh) = host.ViewSize;
         var view = Raylib.LoadRenderTexture(vw, vh);
         var frame = Raylib.LoadRenderTexture(1280, 720);
+        var gpu = new GpuCache();
+        var drawView = BareView(world, host, view, gpu);
         var ms = new double[frames];
         for (int i = -60; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             Raylib.PollInputEvents();
-            Raylib.BeginTextureMode(view);
-            Raylib.ClearBackground(Color.SkyBlue);
-            Raylib.EndTextureMode();
+            drawView();
             Raylib.BeginTextureMode(frame);
             Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0, Color.White);
@@ -209,13 +220,16 @@ public static unsafe class RenderBench
         }
         Raylib.UnloadRenderTexture(view);
         Raylib.UnloadRenderTexture(frame);
+        gpu.Dispose();
         return Summarise(ms);
     }
 
-    /// <summary>The busy view's meshes as fixed instanced draws with the same shader, plus the same particle quads.</summary>
-    static Stats MeasureBare3D(World world, WindowHost host, int frames)
+    /// <summary>
+    /// The scene's 3D view as fixed draws: meshes grouped as instanced calls with the same shader,
+    /// the same shadow and particle quads, captured once. Returns what draws it into <paramref name="view"/>.
+    /// </summary>
+    static Action BareView(World world, WindowHost host, RenderTexture2D view, GpuCache gpu)
     {
-        var gpu = new GpuCache();
         var shader = Raylib.LoadShaderFromMemory(Shaders.Vertex(true), Shaders.Fragment);
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         var single = Raylib.LoadShaderFromMemory(Shaders.Vertex(false), Shaders.Fragment);
@@ -231,8 +245,6 @@ public static unsafe class RenderBench
         var draws = groups.Select(g => (mesh: gpu.Get(g.Key.Item1), color: g.Key.Item2.Color, transforms: g.Value.ToArray())).ToArray();
         var cam = DeadAxle.Engine.Rendering.Camera.Main(world)!;
         var (vw, vh) = host.ViewSize;
-        var view = Raylib.LoadRenderTexture(vw, vh);
-        var frame = Raylib.LoadRenderTexture(1280, 720);
         var proj = Matrix4x4.Transpose(cam.ProjectionMatrix(vw / (float)vh));
         var vm = Matrix4x4.Transpose(cam.ViewMatrix);
         var pos = cam.Transform.Position;
@@ -249,12 +261,9 @@ public static unsafe class RenderBench
             Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "fogRange"), new Vector2(40, 160), ShaderUniformDataType.Vec2);
             Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "uvScale"), Vector2.One, ShaderUniformDataType.Vec2);
         }
-        var ms = new double[frames];
-        for (int i = -60; i < frames; i++)
+        return () =>
         {
-            long t0 = Stopwatch.GetTimestamp();
-            Raylib.PollInputEvents();
-            Raylib.BeginTextureMode(view);
+        Raylib.BeginTextureMode(view);
             Raylib.ClearBackground(Color.Beige);
             Raylib.DrawRectangleGradientV(0, 0, vw, vh / 3, Color.Blue, Color.Beige);
             Raylib.BeginMode3D(new Camera3D(pos, pos + cam.Transform.Forward, Vector3.UnitY, 55, Raylib_cs.CameraProjection.Perspective));
@@ -297,6 +306,23 @@ public static unsafe class RenderBench
             Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
+        };
+    }
+
+    /// <summary>The busy view drawn bare, then scaled to the window as ours is.</summary>
+    static Stats MeasureBare3D(World world, WindowHost host, int frames)
+    {
+        var gpu = new GpuCache();
+        var (vw, vh) = host.ViewSize;
+        var view = Raylib.LoadRenderTexture(vw, vh);
+        var frame = Raylib.LoadRenderTexture(1280, 720);
+        var drawView = BareView(world, host, view, gpu);
+        var ms = new double[frames];
+        for (int i = -60; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.PollInputEvents();
+            drawView();
             Raylib.BeginTextureMode(frame);
             Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0, Color.White);
