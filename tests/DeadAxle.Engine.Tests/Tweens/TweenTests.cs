@@ -163,4 +163,19 @@ public sealed class TweenTests
         w.RunSeconds(0.5f);
         Assert.Equal(new Vector3(1, 1, 0), go.Transform.LocalPosition);
     }
+
+    [Fact]
+    public void Interface_tweens_move_the_anchored_position_and_scale_the_drawn_rectangle()
+    {
+        var (w, go) = Setup();
+        var rect = go.AddComponent<DeadAxle.Engine.UI.UiRect>();
+        rect.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 50));
+        w.Tweens().MoveAnchored(go, new Vector2(40, -20), 0.5f).SetEase(Ease.OutSine);
+        w.Tweens().Scale(go, new Vector3(1.1f, 1.1f, 1f), 0.5f).SetEase(Ease.OutElastic).SetLoop(TweenLoop.PingPong);
+        w.RunSeconds(0.5f);
+        Assert.Equal(new Vector2(40, -20), rect.Position);
+        Assert.Equal(110f, rect.ScreenRect.Width, 1);
+        w.RunSeconds(0.5f);
+        Assert.Equal(100f, rect.ScreenRect.Width, 1);
+    }
 }
