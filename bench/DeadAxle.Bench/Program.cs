@@ -1,6 +1,18 @@
 using DeadAxle.Bench;
 
-// Benchmarks by name: `render` is the window renderer's.
-if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
-Console.Error.WriteLine("usage: DeadAxle.Bench render [--frames N]");
-return 2;
+// Benchmarks by name: `dotnet run --project bench/DeadAxle.Bench -c Release -- NAME [options]`.
+// A new benchmark is one line here.
+var benchmarks = new SortedDictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["headless"] = a => HeadlessBench.Run(a),
+    ["physics"] = a => PhysicsBench.Run(a),
+    ["render"] = a => { if (RenderBench.Run(a) != 0) Environment.ExitCode = 1; },
+};
+
+if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: DeadAxle.Bench NAME [options]   (NAME: {string.Join(", ", benchmarks.Keys)})");
+    return args.Length == 0 ? 0 : 2;
+}
+run(args[1..]);
+return 0;

@@ -1,1 +1,3 @@
-﻿Console.WriteLine("Hello, World!");
+using DeadAxle.Desktop.Cli;
+
+return CommandLine.Run(args, new DeadAxleGame(), Console.Out, Console.Error, handleSignals: true);

@@ -1,5 +1,12 @@
+using System.Reflection;
 using DeadAxle.Engine.Core;
+using DeadAxle.Engine.Devices;
 using DeadAxle.Engine.Scenes;
+using DeadAxle.Game.Gameplay;
+using DeadAxle.Game.Platform;
+using DeadAxle.Game.Scenes;
+using DeadAxle.Game.Services;
+using DeadAxle.Game.State;
 
 namespace DeadAxle.Game;
 
@@ -18,11 +25,52 @@ public sealed class GameAppOptions
 /// </summary>
 public static class GameApp
 {
-    /// <summary>The six scenes in catalogue order (and any reachable by name only).</summary>
-    public static SceneCatalog BuildCatalog() => throw new NotImplementedException();
+    public const string StoreFileName = "prefs.json";
+    public const string AnalyticsFileName = "analytics.jsonl";
 
-    /// <summary>Wires the saved store, analytics, ads and the game's static state to this world.</summary>
-    public static void Install(World world, GameAppOptions options) => throw new NotImplementedException();
+    /// <summary>The six scenes in catalogue order (and any reachable by name only).</summary>
+    public static SceneCatalog BuildCatalog() => new SceneCatalog()
+        .Add("0_MainMenu", MainMenuScene.Build)
+        .Add("1_CarSelection", CarSelectionScene.Build)
+        .Add("2_ModeSelection", ModeSelectionScene.Build)
+        .Add("3_LevelSelection", LevelSelectionScene.Build)
+        .Add("4_Gameplay", GameplayScene.BuildLevels)
+        .Add("5_Gameplay", GameplayScene.BuildFree);
+
+    /// <summary>
+    /// Wires the saved store, analytics, ads and the game's static state to this world. Afterwards
+    /// <c>world.Devices.Store</c> is the saved store in the data folder. Starts a new run: the shared
+    /// game state and every single instance of the previous run in this process are forgotten.
+    /// </summary>
+    public static void Install(World world, GameAppOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        var dir = Path.GetFullPath(options.DataDirectory);
+        Directory.CreateDirectory(dir);
+
+        if (world.Scenes.Catalog.Entries.Count == 0) world.Scenes.Catalog = BuildCatalog();
+        if (options.Offline) world.Devices.Network = new FixedNetworkStatus(false);
+        world.Random.Reseed(options.Seed);
+
+        var store = new FileKeyValueStore(dir, StoreFileName, line => world.Log.Warn(line));
+        world.Devices.Store = store;
+        _PlayerPrefs.Store = store;
+        world.AddSystem(new StoreFlusher(store));
+
+        AnalyticsKorvo.Service = new LocalAnalyticsService(Path.Combine(dir, AnalyticsFileName), world.Log, initializeOnStartup: true);
+
+        GameManager.DropInstanceForNewRun();
+        BgSoundController.DropInstanceForNewRun();
+        SoundController.Static = null;
+        GamePlayScript.Static = null;
+        AdService.DropInstanceForNewRun();
+        _ = GameManager.Instance;
+
+        var ads = world.CreateObject("AdService");
+        ads.AddComponent<AdService>();
+        world.DontDestroyOnLoad(ads);
+    }
 
     /// <summary>
     /// The game's sections of the run report, ready for JSON: "gameManager" (every field of the shared
@@ -30,8 +78,52 @@ public static class GameApp
     /// this run, in order, each {event, key, value}), "ads" (calls to the ad service, each {op, ...})
     /// and "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank} in a gameplay scene, else null).
     /// </summary>
-    public static IReadOnlyDictionary<string, object?> ReportSections(World world) => throw new NotImplementedException();
+    public static IReadOnlyDictionary<string, object?> ReportSections(World world)
+    {
+        var gm = GameManager.Instance;
+        var fields = new Dictionary<string, object?>();
+        foreach (var f in typeof(GameManager).GetFields(BindingFlags.Instance | BindingFlags.Public).OrderBy(f => f.MetadataToken))
+            fields[f.Name] = f.GetValue(gm);
+
+        var prefs = new Dictionary<string, object?>();
+        foreach (var kv in world.Devices.Store.Snapshot()) prefs[kv.Key] = kv.Value;
+
+        var analytics = AnalyticsKorvo.Service.Sent
+            .Select(e => (object?)new Dictionary<string, object?> { ["event"] = e.Event, ["key"] = e.Key, ["value"] = e.Value })
+            .ToList();
+
+        var ads = AdService.Instance?.Calls.Select(c => (object?)new Dictionary<string, object?>(c)).ToList() ?? new List<object?>();
+
+        object? car = null;
+        if (CarReport.Current is { } c)
+        {
+            car = new Dictionary<string, object?>
+            {
+                ["position"] = new[] { c.Position.X, c.Position.Y, c.Position.Z },
+                ["speedKmh"] = c.SpeedKmh,
+                ["hitPoints"] = c.HitPoints,
+                ["maxHitPoints"] = c.MaxHitPoints,
+                ["fuel"] = c.Fuel,
+                ["tank"] = c.Tank,
+            };
+        }
+
+        return new Dictionary<string, object?>
+        {
+            ["gameManager"] = fields,
+            ["prefs"] = prefs,
+            ["analytics"] = analytics,
+            ["ads"] = ads,
+            ["car"] = car,
+        };
+    }
 
     /// <summary>Writes whatever must outlive the process (saved store, queued analytics); called at every exit.</summary>
-    public static void Shutdown(World world) => throw new NotImplementedException();
+    public static void Shutdown(World world)
+    {
+        try { world.Devices.Store.Flush(); }
+        catch (Exception e) { world.Log.Error($"saving the store at exit: {e.Message}"); }
+        try { AnalyticsKorvo.Service.Flush(); }
+        catch (Exception e) { world.Log.Error($"writing analytics at exit: {e.Message}"); }
+    }
 }

@@ -10,6 +10,7 @@ public abstract class Component
     public World World => GameObject.World;
     public string Name => GameObject.Name;
     public bool IsDestroyed { get; internal set; }
+    public bool IsAttached => _gameObject != null;
 
     internal void Attach(GameObject owner) => _gameObject = owner;
 

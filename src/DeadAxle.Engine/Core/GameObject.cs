@@ -118,6 +118,7 @@ public sealed class GameObject
         if (now != _activeInHierarchy)
         {
             _activeInHierarchy = now;
+            World.Ui.Invalidate();
             // Copy: a callback may add or remove components.
             foreach (var c in _components.ToArray()) if (!c.IsDestroyed) c.OnActiveChanged(now);
         }

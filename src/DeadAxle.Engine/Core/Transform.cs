@@ -103,6 +103,7 @@ public sealed class Transform
         parent?._children.Add(this);
         if (keepWorld) { Position = pos; Rotation = rot; } else MarkDirty();
         GameObject.OnParentChanged();
+        GameObject.World.Ui.Invalidate();
     }
 
     public Transform? Find(string childName)
@@ -112,7 +113,13 @@ public sealed class Transform
     }
 
     public int GetSiblingIndex() => Parent == null ? 0 : Parent._children.IndexOf(this);
-    public void SetAsLastSibling() { if (Parent == null) return; Parent._children.Remove(this); Parent._children.Add(this); }
+    public void SetAsLastSibling()
+    {
+        if (Parent == null) return;
+        Parent._children.Remove(this);
+        Parent._children.Add(this);
+        GameObject.World.Ui.Invalidate(); // drawn last, so on top
+    }
 
     internal void DetachFromParent() { Parent?._children.Remove(this); Parent = null; }
 

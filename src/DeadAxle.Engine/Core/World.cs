@@ -213,8 +213,17 @@ public sealed class World
     public event Action<Component>? ComponentAdded;
     public event Action<Component>? ComponentRemoved;
 
-    internal void OnComponentAdded(Component c) => ComponentAdded?.Invoke(c);
-    internal void OnComponentRemoved(Component c) => ComponentRemoved?.Invoke(c);
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is UI.Graphic or UI.Canvas) Ui.Invalidate();
+        ComponentAdded?.Invoke(c);
+    }
+
+    internal void OnComponentRemoved(Component c)
+    {
+        if (c is UI.Graphic or UI.Canvas) Ui.Invalidate();
+        ComponentRemoved?.Invoke(c);
+    }
 
     // ---- scenes (used by SceneManager) ----
 

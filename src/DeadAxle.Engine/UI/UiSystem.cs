@@ -183,7 +183,14 @@ public sealed class UiSystem
         var p = ScreenToCanvas(input.PointerPosition);
         var delta = p - _lastPointer;
         _lastPointer = p;
+        // Idle pointer: nothing to send. (The event lambdas below capture locals, so the work lives
+        // in its own method and an idle frame allocates nothing.)
+        if (!input.PointerPressed && !input.PointerReleased && _pressed == null) return;
+        SendPointerEvents(input, p, delta);
+    }
 
+    void SendPointerEvents(DeadAxle.Engine.Input.InputState input, Vector2 p, Vector2 delta)
+    {
         if (input.PointerPressed)
         {
             _pressPosition = p;

@@ -25,7 +25,12 @@ public abstract class Graphic : Component
 {
     public Color Color { get; set; } = Color.White;
     public bool RaycastTarget { get; set; } = true;
-    public bool Enabled { get; set; } = true;
+    bool _enabled = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set { if (_enabled == value) return; _enabled = value; if (!IsDestroyed && IsAttached) World.Ui.Invalidate(); }
+    }
     public UiRect Rect => GameObject.GetComponent<UiRect>() ?? throw new InvalidOperationException($"'{Name}' has no UiRect.");
 }
 

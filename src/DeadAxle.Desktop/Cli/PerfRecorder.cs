@@ -1,0 +1,70 @@
+namespace DeadAxle.Desktop.Cli;
+
+public sealed record PerfSummary(double MedianMs, double P99Ms, double MaxMs, double? BytesPerFrame, int SteadyFrames, double MeanMs = 0);
+
+/// <summary>
+/// Frame times of the whole run and bytes allocated by the frames after the first second (start-up
+/// and the first scene's warm-up are expected to allocate; a steady frame should not).
+/// Times go into a fixed histogram of 1% steps, so a run of any length (a headless run makes hundreds
+/// of thousands of frames a second) costs the same memory and nothing per frame; the maximum is exact.
+/// </summary>
+public sealed class PerfRecorder
+{
+    public const double SteadyAfterSeconds = 1.0;
+
+    const double MinMs = 1e-4;          // 0.1 microseconds
+    const double Ratio = 1.01;
+    const int Buckets = 2200;           // MinMs * 1.01^2200 is far beyond any frame
+    static readonly double LogRatio = Math.Log(Ratio);
+
+    readonly long[] _counts = new long[Buckets];
+    long _count;
+    double _sum, _max;
+    long _steadyBytes;
+    int _steadyFrames;
+
+    public long Count => _count;
+
+    /// <param name="ms">the frame's wall time</param>
+    /// <param name="allocatedBytes">bytes the frame allocated on the main thread</param>
+    /// <param name="clockAtStart">unscaled game clock when the frame began</param>
+    public void Add(double ms, long allocatedBytes, double clockAtStart)
+    {
+        if (!(ms >= 0)) ms = 0;
+        _counts[Bucket(ms)]++;
+        _count++;
+        _sum += ms;
+        if (ms > _max) _max = ms;
+        if (clockAtStart + 1e-6 >= SteadyAfterSeconds)
+        {
+            _steadyBytes += allocatedBytes;
+            _steadyFrames++;
+        }
+    }
+
+    static int Bucket(double ms)
+        => ms <= MinMs ? 0 : Math.Min(Buckets - 1, 1 + (int)(Math.Log(ms / MinMs) / LogRatio));
+
+    /// <summary>The middle of a bucket (geometric), within half a percent of every time in it.</summary>
+    static double Mid(int b) => b == 0 ? MinMs : MinMs * Math.Pow(Ratio, b - 0.5);
+
+    /// <summary>The smallest time that at least this fraction of frames does not exceed (nearest rank).</summary>
+    double Quantile(double q)
+    {
+        long rank = Math.Max(1, (long)Math.Ceiling(q * _count));
+        long seen = 0;
+        for (int b = 0; b < Buckets; b++)
+        {
+            seen += _counts[b];
+            if (seen >= rank) return Math.Min(Mid(b), _max);
+        }
+        return _max;
+    }
+
+    public PerfSummary Summary()
+    {
+        if (_count == 0) return new PerfSummary(0, 0, 0, null, 0);
+        double? perFrame = _steadyFrames == 0 ? null : (double)_steadyBytes / _steadyFrames;
+        return new PerfSummary(Quantile(0.5), Quantile(0.99), _max, perFrame, _steadyFrames, _sum / _count);
+    }
+}

@@ -1,0 +1,529 @@
+using System.Numerics;
+using DeadAxle.Engine.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace DeadAxle.Engine.Physics;
+
+/// <summary>One Jitter body: a rigid body component's, or the static body of a lone collider.</summary>
+internal sealed class BodyEntry
+{
+    public RigidBody? RigidBody;
+    public Collider? StaticCollider;
+    public JBody Body = null!;
+    public readonly List<Collider> Colliders = new();
+    public int WrittenVersion = int.MinValue;
+    public bool MassDirty = true;
+    public bool IsDynamic => RigidBody != null && !RigidBody.IsKinematic;
+}
+
+/// <summary>
+/// The physics of a world on Jitter2: steps in the fixed step, keeps bodies and transforms in step,
+/// reports trigger and collision contacts to behaviours after the step, on the main thread, and
+/// answers ray and overlap queries. Made on first use by any physics component.
+/// </summary>
+public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
+{
+    readonly Core.World _world;
+    readonly Jitter2.World _jw;
+    readonly List<BodyEntry> _entries = new();
+    readonly HashSet<Collider> _dirtyColliders = new();
+    readonly HashSet<RigidBody> _dirtyBodies = new();
+    readonly List<Collider> _scratchColliders = new();
+    readonly List<RigidBodyShape> _scratchShapes = new();
+    readonly Dictionary<RigidBodyShape, Collider> _owner = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<long> _ignored = new();
+
+    struct Pair { public Collider A, B; public Vector3 Point, Normal, RelativeVelocity; public float Separation; }
+    Dictionary<long, Pair> _triggersNow = new(), _triggersPrev = new();
+    Dictionary<long, Pair> _contactsNow = new(), _contactsPrev = new();
+    readonly List<(Pair pair, int kind)> _events = new(); // 0 trigger enter, 1 trigger exit, 2 collision enter, 3 collision exit
+    readonly List<Behaviour> _receivers = new();
+    readonly List<IDynamicTreeProxy> _queryHits = new();
+
+    // Ray filter state (kept in fields so the cached delegate allocates nothing).
+    int _qMask;
+    bool _qTriggers;
+    RigidBody? _qIgnore;
+    readonly DynamicTree.RayCastFilterPre _rayPre;
+
+    PhysicsSystem(Core.World world)
+    {
+        _world = world;
+        _jw = new Jitter2.World();
+        _jw.NarrowPhaseFilter = this;
+        _jw.AllowDeactivation = true;
+        _jw.SubstepCount = 2;
+        _rayPre = RayPre;
+    }
+
+    /// <summary>The physics of this world, made on first use.</summary>
+    public static PhysicsSystem Of(Core.World world)
+    {
+        var s = world.GetSystem<PhysicsSystem>();
+        if (s == null) { s = new PhysicsSystem(world); world.AddSystem(s); }
+        return s;
+    }
+
+    /// <summary>The simulation itself (benchmarks compare against it).</summary>
+    public Jitter2.World Simulation => _jw;
+
+    public Vector3 Gravity { get => ToV(_jw.Gravity); set => _jw.Gravity = ToJ(value); }
+
+    /// <summary>Steps taken so far.</summary>
+    public int StepCount { get; private set; }
+
+    public int BodyCount => _entries.Count;
+
+    // ---------------- registration ----------------
+
+    internal void Register(Collider c) { c.Registered = true; MarkDirty(c); }
+    internal void Register(RigidBody rb) => MarkBodyDirty(rb);
+
+    internal void MarkDirty(Collider c) { if (!c.IsDestroyed) _dirtyColliders.Add(c); }
+
+    internal void MarkBodyDirty(RigidBody rb)
+    {
+        if (!rb.IsDestroyed) _dirtyBodies.Add(rb);
+        if (rb.Entry != null) rb.Entry.MassDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        c.Registered = false;
+        _dirtyColliders.Remove(c);
+        Detach(c);
+    }
+
+    internal void Unregister(RigidBody rb)
+    {
+        _dirtyBodies.Remove(rb);
+        var e = rb.Entry;
+        if (e == null) return;
+        // Its colliders fall back to whatever carries them now.
+        foreach (var c in e.Colliders.ToArray()) { Detach(c); if (!c.IsDestroyed) _dirtyColliders.Add(c); }
+        RemoveEntry(e);
+        rb.Entry = null;
+    }
+
+    internal void KinematicChanged(RigidBody rb)
+    {
+        var e = rb.Entry;
+        if (e == null) return;
+        e.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        e.Body.Velocity = JVector.Zero;
+        e.Body.AngularVelocity = JVector.Zero;
+        if (!rb.IsKinematic) { e.MassDirty = true; e.WrittenVersion = int.MinValue; }
+        e.Body.SetActivationState(true);
+    }
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        long k = Key(a, b);
+        if (ignore) _ignored.Add(k); else _ignored.Remove(k);
+    }
+
+    // ---------------- structure ----------------
+
+    /// <summary>Brings bodies and shapes up to date with the scene's components.</summary>
+    public void Sync()
+    {
+        if (_dirtyBodies.Count > 0)
+        {
+            foreach (var rb in _dirtyBodies)
+            {
+                bool live = !rb.IsDestroyed && rb.GameObject.ActiveInHierarchy;
+                if (live && rb.Entry == null)
+                {
+                    var e = new BodyEntry { RigidBody = rb, Body = _jw.CreateRigidBody() };
+                    e.Body.Tag = rb;
+                    e.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                    e.Body.Position = ToJ(rb.Transform.Position);
+                    e.Body.Orientation = ToJ(rb.Transform.Rotation);
+                    e.Body.AffectedByGravity = rb.UseGravity;
+                    e.WrittenVersion = rb.Transform.Version;
+                    rb.Entry = e;
+                    _entries.Add(e);
+                }
+                else if (!live && rb.Entry != null)
+                {
+                    var e = rb.Entry;
+                    foreach (var c in e.Colliders.ToArray()) { Detach(c); _dirtyColliders.Add(c); }
+                    RemoveEntry(e);
+                    rb.Entry = null;
+                }
+                _scratchColliders.Clear();
+                if (!rb.IsDestroyed) rb.GameObject.CollectInChildren(_scratchColliders, includeInactive: true);
+                foreach (var c in _scratchColliders) if (c.Registered) _dirtyColliders.Add(c);
+            }
+            _dirtyBodies.Clear();
+        }
+
+        if (_dirtyColliders.Count > 0)
+        {
+            foreach (var c in _dirtyColliders)
+            {
+                if (c.IsDestroyed) continue;
+                Detach(c);
+                if (!c.IsLive) continue;
+                var rb = c.StaticOnly ? null : c.GetComponentInParent<RigidBody>();
+                if (rb != null && rb.Entry == null) rb = null; // a body not live yet carries nothing
+                if (rb != null) Attach(c, rb.Entry!);
+                else
+                {
+                    var e = new BodyEntry { StaticCollider = c, Body = _jw.CreateRigidBody() };
+                    e.Body.MotionType = MotionType.Static;
+                    e.Body.Tag = c;
+                    if (!c.StaticOnly)
+                    {
+                        e.Body.Position = ToJ(c.Transform.Position);
+                        e.Body.Orientation = ToJ(c.Transform.Rotation);
+                    }
+                    e.WrittenVersion = c.Transform.Version;
+                    _entries.Add(e);
+                    Attach(c, e);
+                }
+            }
+            _dirtyColliders.Clear();
+        }
+
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.MassDirty || e.RigidBody == null) continue;
+            e.MassDirty = false;
+            UpdateMass(e);
+        }
+    }
+
+    void Attach(Collider c, BodyEntry e)
+    {
+        _scratchShapes.Clear();
+        Matrix4x4 toBody; Vector3 scale;
+        if (c.StaticOnly) { toBody = c.Transform.LocalToWorld; scale = Vector3.One; }
+        else if (e.StaticCollider == c) { toBody = Matrix4x4.Identity; scale = c.Transform.LossyScale; }
+        else
+        {
+            var body = e.RigidBody!.Transform;
+            // The collider's place in the body, without the body's own scale.
+            var rel = c.Transform.LocalToWorld * Inverse(Matrix4x4.CreateFromQuaternion(body.Rotation) * Matrix4x4.CreateTranslation(body.Position));
+            toBody = rel;
+            scale = c.Transform.LossyScale;
+        }
+        c.BuildShapes(_scratchShapes, toBody, scale);
+        foreach (var s in _scratchShapes)
+        {
+            c.Shapes.Add(s);
+            _owner[s] = c;
+            e.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.Body = e;
+        e.Colliders.Add(c);
+        e.MassDirty = true;
+        e.Body.Friction = e.RigidBody?.Friction ?? 0.6f;
+        e.Body.Restitution = e.RigidBody?.Restitution ?? 0f;
+        if (e.RigidBody != null) e.Body.SetActivationState(true);
+    }
+
+    void Detach(Collider c)
+    {
+        var e = c.Body;
+        if (e == null) return;
+        foreach (var s in c.Shapes)
+        {
+            _owner.Remove(s);
+            if (e.Body.IsValid) e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shapes.Clear();
+        e.Colliders.Remove(c);
+        c.Body = null;
+        e.MassDirty = true;
+        if (e.StaticCollider == c) RemoveEntry(e);
+        else if (e.Body.IsValid) e.Body.SetActivationState(true);
+    }
+
+    void RemoveEntry(BodyEntry e)
+    {
+        _entries.Remove(e);
+        if (e.Body.IsValid) _jw.Remove(e.Body);
+    }
+
+    void UpdateMass(BodyEntry e)
+    {
+        var rb = e.RigidBody!;
+        Vector3 size;
+        if (rb.InertiaBox is { } box) size = box;
+        else
+        {
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            var q = JQuaternion.Identity; var o = JVector.Zero;
+            foreach (var c in e.Colliders)
+            {
+                if (c.IsTrigger) continue;
+                foreach (var s in c.Shapes)
+                {
+                    s.CalculateBoundingBox(q, o, out var bb);
+                    min = Vector3.Min(min, ToV(bb.Min)); max = Vector3.Max(max, ToV(bb.Max));
+                }
+            }
+            size = min.X <= max.X ? max - min : Vector3.One;
+        }
+        size = Vector3.Max(size, new Vector3(0.05f));
+        float m = rb.Mass;
+        var inertia = JSymmetricMatrix.CreateScale(
+            m / 12f * (size.Y * size.Y + size.Z * size.Z),
+            m / 12f * (size.X * size.X + size.Z * size.Z),
+            m / 12f * (size.X * size.X + size.Y * size.Y));
+        e.Body.SetMassInertia(inertia, m, false);
+        e.Body.EnableCcd = rb.ContinuousCollision;
+    }
+
+    // ---------------- the step ----------------
+
+    void IFrameSystem.FixedStep(float dt) => Step(dt);
+
+    /// <summary>One physics step: transforms in, Jitter, transforms out, then the contact notices.</summary>
+    public void Step(float dt)
+    {
+        if (dt <= 0f) return;
+        Sync();
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            var rb = e.RigidBody;
+            if (rb == null)
+            {
+                var c = e.StaticCollider!;
+                if (!c.StaticOnly && c.Transform.Version != e.WrittenVersion)
+                {
+                    e.Body.Position = ToJ(c.Transform.Position);
+                    e.Body.Orientation = ToJ(c.Transform.Rotation);
+                    e.WrittenVersion = c.Transform.Version;
+                }
+                continue;
+            }
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                var target = t.Position;
+                var cur = ToV(e.Body.Position);
+                if (Vector3.DistanceSquared(target, cur) > 25f) { e.Body.Position = ToJ(target); e.Body.Velocity = JVector.Zero; }
+                else e.Body.Velocity = ToJ((target - cur) / dt);
+                e.Body.Orientation = ToJ(t.Rotation);
+                e.Body.AngularVelocity = JVector.Zero;
+                if (target != cur) e.Body.SetActivationState(true);
+                continue;
+            }
+            if (t.Version != e.WrittenVersion)
+            {
+                e.Body.Position = ToJ(t.Position);
+                e.Body.Orientation = ToJ(t.Rotation);
+                e.WrittenVersion = t.Version;
+                e.Body.SetActivationState(true);
+            }
+            if (e.Body.IsActive)
+            {
+                if (rb.Drag > 0f) e.Body.Velocity = e.Body.Velocity * MathF.Max(0f, 1f - rb.Drag * dt);
+                if (rb.AngularDrag > 0f) e.Body.AngularVelocity = e.Body.AngularVelocity * MathF.Max(0f, 1f - rb.AngularDrag * dt);
+            }
+        }
+
+        _jw.Step(dt, false);
+        StepCount++;
+
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.IsDynamic || !e.Body.IsActive) continue;
+            var t = e.RigidBody!.Transform;
+            t.SetPositionAndRotation(ToV(e.Body.Position), ToQ(e.Body.Orientation));
+            e.WrittenVersion = t.Version;
+        }
+
+        CollectEvents();
+        DeliverEvents();
+    }
+
+    public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        if (!_owner.TryGetValue(shapeA, out var a) || !_owner.TryGetValue(shapeB, out var b)) return true;
+        long k = Key(a, b);
+        if (_ignored.Count > 0 && _ignored.Contains(k)) return false;
+        bool trigger = a.IsTrigger || b.IsTrigger;
+        var map = trigger ? _triggersNow : _contactsNow;
+        if (!map.ContainsKey(k))
+        {
+            bool aFirst = a.Id < b.Id;
+            var n = ToV(normal);
+            map[k] = new Pair
+            {
+                A = aFirst ? a : b, B = aFirst ? b : a,
+                Point = ToV(pointA), Normal = aFirst ? n : -n, Separation = -penetration,
+            };
+            if (!trigger)
+            {
+                // Velocity of B relative to A as they meet, before the solver stops them.
+                var pa = PointVelocity(shapeA.RigidBody, pointA);
+                var pb = PointVelocity(shapeB.RigidBody, pointA);
+                var rel = aFirst ? pb - pa : pa - pb;
+                var entry = map[k]; entry.RelativeVelocity = rel; map[k] = entry;
+            }
+        }
+        return !trigger;
+    }
+
+    static Vector3 PointVelocity(JBody? b, JVector point)
+    {
+        if (b == null || b.MotionType == MotionType.Static) return Vector3.Zero;
+        return ToV(b.Velocity) + Vector3.Cross(ToV(b.AngularVelocity), ToV(point) - ToV(b.Position));
+    }
+
+    static bool Asleep(Collider c) => c.Body == null || !c.Body.IsDynamic || !c.Body.Body.IsActive;
+
+    void CollectEvents()
+    {
+        _events.Clear();
+        Diff(ref _triggersNow, ref _triggersPrev, 0);
+        Diff(ref _contactsNow, ref _contactsPrev, 2);
+    }
+
+    void Diff(ref Dictionary<long, Pair> now, ref Dictionary<long, Pair> prev, int enterKind)
+    {
+        foreach (var kv in prev)
+        {
+            if (now.ContainsKey(kv.Key)) continue;
+            var p = kv.Value;
+            if (!p.A.IsLive || !p.B.IsLive) continue; // a removed collider leaves quietly
+            // Bodies at rest are not tested; their overlap goes on.
+            if (Asleep(p.A) && Asleep(p.B) && p.A.Body != null && p.B.Body != null) { now[kv.Key] = p; continue; }
+            _events.Add((p, enterKind + 1));
+        }
+        foreach (var kv in now)
+            if (!prev.ContainsKey(kv.Key)) _events.Add((kv.Value, enterKind));
+        (prev, now) = (now, prev);
+        now.Clear();
+    }
+
+    void DeliverEvents()
+    {
+        for (int i = 0; i < _events.Count; i++)
+        {
+            var (p, kind) = _events[i];
+            Deliver(p.A, p.B, kind, p, false);
+            Deliver(p.B, p.A, kind, p, true);
+        }
+        _events.Clear();
+    }
+
+    void Deliver(Collider own, Collider other, int kind, in Pair p, bool flip)
+    {
+        if (kind is 0 or 2 && (!own.IsLive || !other.IsLive)) return;
+        if (own.IsDestroyed) return;
+        Collision? collision = null;
+        if (kind >= 2)
+        {
+            var rel = flip ? -p.RelativeVelocity : p.RelativeVelocity;
+            collision = new Collision(own, other, rel, new ContactPoint(p.Point, flip ? p.Normal : -p.Normal, p.Separation));
+        }
+        SendTo(own.GameObject, other, kind, collision);
+        var rbObj = own.AttachedRigidBody?.GameObject;
+        if (rbObj != null && rbObj != own.GameObject) SendTo(rbObj, other, kind, collision);
+    }
+
+    void SendTo(GameObject target, Collider other, int kind, Collision? collision)
+    {
+        _receivers.Clear();
+        target.GetComponents(_receivers);
+        for (int i = 0; i < _receivers.Count; i++)
+        {
+            var b = _receivers[i];
+            if (!b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case 0: (b as ITriggerEnterHandler)?.OnTriggerEnter(other); break;
+                    case 1: (b as ITriggerExitHandler)?.OnTriggerExit(other); break;
+                    case 2: (b as ICollisionEnterHandler)?.OnCollisionEnter(collision!); break;
+                    case 3: (b as ICollisionExitHandler)?.OnCollisionExit(collision!); break;
+                }
+            }
+            catch (Exception e) { _world.Exceptions.Report(e, $"{b.GetType().Name} contact on '{target.Name}'"); }
+        }
+    }
+
+    // ---------------- queries ----------------
+
+    /// <summary>
+    /// The nearest collider along a ray within <paramref name="maxDistance"/> on the layers of
+    /// <paramref name="layerMask"/>; layer 2 ("Ignore Raycast") is always skipped, and so are trigger
+    /// volumes unless asked for, and the colliders of <paramref name="ignore"/>.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllLayers, bool hitTriggers = false, RigidBody? ignore = null)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !(maxDistance > 0f)) return false;
+        Sync();
+        var dir = direction / len;
+        _qMask = layerMask & ~(1 << Layers.IgnoreRaycast);
+        _qTriggers = hitTriggers;
+        _qIgnore = ignore;
+        float max = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
+        bool found = _jw.DynamicTree.RayCast(ToJ(origin), ToJ(dir), max, _rayPre, null, out var proxy, out var normal, out var lambda);
+        _qIgnore = null;
+        if (!found || proxy is not RigidBodyShape s || !_owner.TryGetValue(s, out var c)) return false;
+        hit = new RaycastHit { Collider = c, Distance = lambda, Point = origin + dir * lambda, Normal = ToV(normal) };
+        return true;
+    }
+
+    bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_owner.TryGetValue(s, out var c)) return false;
+        if ((_qMask & (1 << (c.GameObject.Layer & 31))) == 0) return false;
+        if (c.IsTrigger && !_qTriggers) return false;
+        if (_qIgnore != null && c.Body?.RigidBody == _qIgnore) return false;
+        return true;
+    }
+
+    /// <summary>Every live collider whose bounds come within <paramref name="radius"/> of the centre.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.AllLayers, bool includeTriggers = false)
+    {
+        Sync();
+        results.Clear();
+        _queryHits.Clear();
+        var box = new JBoundingBox(ToJ(center - new Vector3(radius)), ToJ(center + new Vector3(radius)));
+        _jw.DynamicTree.Query(_queryHits, box);
+        float r2 = radius * radius;
+        foreach (var proxy in _queryHits)
+        {
+            if (proxy is not RigidBodyShape s || !_owner.TryGetValue(s, out var c)) continue;
+            if (!c.IsLive || (c.IsTrigger && !includeTriggers)) continue;
+            if ((layerMask & (1 << (c.GameObject.Layer & 31))) == 0) continue;
+            var bb = s.WorldBoundingBox;
+            var closest = Vector3.Clamp(center, ToV(bb.Min), ToV(bb.Max));
+            if (Vector3.DistanceSquared(closest, center) > r2) continue;
+            if (!results.Contains(c)) results.Add(c);
+        }
+        return results.Count;
+    }
+
+    // ---------------- helpers ----------------
+
+    static long Key(Collider a, Collider b)
+    {
+        int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    static Matrix4x4 Inverse(Matrix4x4 m) { Matrix4x4.Invert(m, out var inv); return inv; }
+
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion ToQ(JQuaternion q) => Quaternion.Normalize(new Quaternion(q.X, q.Y, q.Z, q.W));
+}

@@ -1,0 +1,90 @@
+using System.Collections;
+using DeadAxle.Engine.Audio;
+using DeadAxle.Engine.Core;
+using DeadAxle.Engine.Scenes;
+using DeadAxle.Engine.Timing;
+using DeadAxle.Game.Services;
+using DeadAxle.Game.State;
+
+namespace DeadAxle.Game.Frontend;
+
+/// <summary>The mode screen: area 1 is levels mode, area 2 free mode once unlocked.</summary>
+public class AreaSelection : Behaviour
+{
+    public AsyncLoad? bar;
+    public GameObject? loading;
+    public GameObject? filling;
+    public GameObject? loadingAd;
+    public bool isOk;
+    public AudioSource? click;
+    public int areaNum;
+
+    protected override void Start()
+    {
+        World.Time.TimeScale = 1f;
+        if (GameManager.Instance.isSound) SoundSetting.Apply(World, true);
+        MenuMusic.ApplySavedVolume(World);
+        CheckAreaAtStart();
+    }
+
+    void CheckAreaAtStart()
+    {
+        if (_PlayerPrefs.GetAreaNumber() == 0) _PlayerPrefs.SetAreaNumber(1);
+        if (_PlayerPrefs.GetCurrentAreaNumber() == 0) _PlayerPrefs.SetCurrentAreaNumber(1);
+        areaNum = _PlayerPrefs.GetCurrentAreaNumber();
+    }
+
+    // Only filling is driven; loadingAd's bar is not.
+    protected override void Update() => SceneLoading.FillUpdate(isOk, bar, filling);
+
+    public void BtnArea(int num)
+    {
+        click?.Play();
+        areaNum = num;
+        GameManager.Instance.Mode = num;
+    }
+
+    public void BtnStart()
+    {
+        if (areaNum > _PlayerPrefs.GetAreaNumber()) return;
+        click?.Play();
+        GameManager.Instance.Mode = areaNum;
+        if (GameManager.Instance.Mode == 1)
+        {
+            loading?.SetActive(true);
+            StartRoutine(LoadNextLevel());
+        }
+        else
+        {
+            SceneLoading.ChoosePanelBeforeAd(this, loading, loadingAd);
+        }
+    }
+
+    public void BtnBack()
+    {
+        click?.Play();
+        loading?.SetActive(true);
+        StartRoutine(LoadPreviousLevel());
+    }
+
+    void AdCall() => AdService.Instance?.ShowInterstitial();
+
+    void LoadLevel()
+    {
+        AnalyticsKorvo.EventReport(analyticsScenes.ModeSelection, analyticsGameEvents.ModeSelected, "Free Mode");
+        SceneLoading.Begin(World, "5_Gameplay", ref bar, ref isOk);
+    }
+
+    IEnumerator LoadNextLevel()
+    {
+        yield return new WaitForSeconds(3f);
+        AnalyticsKorvo.EventReport(analyticsScenes.ModeSelection, analyticsGameEvents.ModeSelected, "Levels Mode");
+        SceneLoading.Begin(World, "3_LevelSelection", ref bar, ref isOk);
+    }
+
+    IEnumerator LoadPreviousLevel()
+    {
+        yield return new WaitForSeconds(2f);
+        SceneLoading.Begin(World, "1_CarSelection", ref bar, ref isOk);
+    }
+}

@@ -1,0 +1,76 @@
+using System.Collections;
+using DeadAxle.Engine.Audio;
+using DeadAxle.Engine.Core;
+using DeadAxle.Engine.Devices;
+using DeadAxle.Engine.Scenes;
+using DeadAxle.Engine.Timing;
+using DeadAxle.Game.Services;
+using DeadAxle.Game.State;
+
+namespace DeadAxle.Game.Frontend;
+
+/// <summary>The level screen: levels up to the highest unlocked one can be started.</summary>
+public class LevelSelection : Behaviour
+{
+    public AsyncLoad? bar;
+    public GameObject? loading;
+    public GameObject? filling;
+    public GameObject? loadingAd;
+    public GameObject? fillingAd;
+    public bool isOk;
+    public AudioSource? click;
+    public int levelNum;
+
+    protected override void Start()
+    {
+        World.Time.TimeScale = 1f;
+        if (GameManager.Instance.isSound) SoundSetting.Apply(World, true);
+        MenuMusic.ApplySavedVolume(World);
+        CheckLevelAtStart();
+    }
+
+    void CheckLevelAtStart()
+    {
+        if (_PlayerPrefs.GetLevelNumber() == 0) _PlayerPrefs.SetLevelNumber(1);
+        if (_PlayerPrefs.GetCurrentLevelNumber() == 0) _PlayerPrefs.SetCurrentLevelNumber(1);
+        levelNum = _PlayerPrefs.GetCurrentLevelNumber();
+    }
+
+    protected override void Update() => SceneLoading.FillUpdate(isOk, bar, filling, fillingAd);
+
+    public void BtnLevel(int num)
+    {
+        click?.Play();
+        levelNum = num;
+    }
+
+    public void BtnStart()
+    {
+        if (levelNum > _PlayerPrefs.GetLevelNumber()) return;
+        click?.Play();
+        if (GameManager.Instance.isVibrate) World.Devices.Haptics.Pulse(HapticPulse.Medium);
+        _PlayerPrefs.SetCurrentLevelNumber(levelNum);
+        SceneLoading.ChoosePanelBeforeAd(this, loading, loadingAd);
+    }
+
+    public void BtnBack()
+    {
+        click?.Play();
+        loading?.SetActive(true);
+        StartRoutine(LoadPreviousLevel());
+    }
+
+    void AdCall() => AdService.Instance?.ShowInterstitial();
+
+    void LoadLevel()
+    {
+        AnalyticsKorvo.EventReport(analyticsScenes.LevelsSelection, analyticsGameEvents.LevelsSelected);
+        SceneLoading.Begin(World, "4_Gameplay", ref bar, ref isOk);
+    }
+
+    IEnumerator LoadPreviousLevel()
+    {
+        yield return new WaitForSeconds(2f);
+        SceneLoading.Begin(World, "2_ModeSelection", ref bar, ref isOk);
+    }
+}

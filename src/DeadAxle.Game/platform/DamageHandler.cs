@@ -1,0 +1,79 @@
+using DeadAxle.Engine.Core;
+
+namespace DeadAxle.Game.Platform;
+
+/// <summary>
+/// Hit points of the car or of a zombie. Damage lowers them while they are not negative; at 0 or less
+/// the owner dies: the death effect is placed, a pooled object goes back to its pool, otherwise an
+/// "Enemy" is told "Dead"; last, every behaviour of the object hears "OnDead".
+/// </summary>
+public sealed class DamageHandler : Behaviour
+{
+    public int hitPoints = 100;
+    public int maxHitPoints = 100;
+    /// <summary>What a zombie takes off the car when it touches it.</summary>
+    public int damageToCar = 10;
+    public Template? deathEffect;
+
+    public void ApplyDamage(int amount)
+    {
+        if (hitPoints < 0) return;
+        hitPoints -= amount;
+        if (hitPoints <= 0) Die();
+    }
+
+    public void Die()
+    {
+        if (deathEffect != null) World.Instantiate(deathEffect, Transform.Position, Transform.Rotation);
+        var pooled = GetComponent<PooledObject>();
+        if (pooled?.Pool != null) pooled.Pool.Release(GameObject);
+        else if (GameObject.CompareTag("Enemy")) GameObject.SendMessage("Dead");
+        GameObject.SendMessage("OnDead");
+    }
+}
+
+/// <summary>Marks an object that a pool owns and takes back.</summary>
+public sealed class PooledObject : Component
+{
+    public ObjectPool? Pool { get; set; }
+}
+
+/// <summary>Objects made once from a template and then only switched on and off.</summary>
+public sealed class ObjectPool
+{
+    readonly World _world;
+    readonly Template _template;
+    readonly List<GameObject> _items = new();
+
+    public ObjectPool(World world, Template template, int count, Transform? parent = null)
+    {
+        _world = world;
+        _template = template;
+        for (int i = 0; i < count; i++) _items.Add(Make(parent));
+    }
+
+    public IReadOnlyList<GameObject> Items => _items;
+
+    GameObject Make(Transform? parent)
+    {
+        var go = _world.Instantiate(_template, parent);
+        (go.GetComponent<PooledObject>() ?? go.AddComponent<PooledObject>()).Pool = this;
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>A free object placed and switched on, or none when all are out.</summary>
+    public GameObject? Get(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        foreach (var go in _items)
+        {
+            if (go.IsDestroyed || go.ActiveSelf) continue;
+            go.Transform.SetPositionAndRotation(position, rotation);
+            go.SetActive(true);
+            return go;
+        }
+        return null;
+    }
+
+    public void Release(GameObject go) => go.SetActive(false);
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using DeadAxle.Engine.Audio;
+using DeadAxle.Engine.Core;
+using DeadAxle.Engine.Rendering;
+using DeadAxle.Engine.UI;
+using DeadAxle.Game.Gameplay;
+using DeadAxle.Game.Platform;
+
+namespace DeadAxle.Game.Scenes;
+
+/// <summary>The two gameplay scenes: "4_Gameplay" (levels mode) and "5_Gameplay" (free mode).</summary>
+public static class GameplayScenes
+{
+    public const int FreeMarkers = 8;
+
+    public static void BuildLevels(World world, Scene scene) => Build(world, freeMode: false);
+    public static void BuildFree(World world, Scene scene) => Build(world, freeMode: true);
+
+    static void Build(World w, bool freeMode)
+    {
+        // The controller comes first so its set-up runs before every other behaviour wakes.
+        var controllerObj = w.CreateObject("GameController");
+        var gc = controllerObj.AddComponent<Game_Controller>();
+
+        var wreck = new Template("TargetWreck", go =>
+        {
+            go.AddComponent(new MeshRenderer { Mesh = MeshKit.Box(new Vector3(2.4f, 0.5f, 1.4f), new Color(0.15f, 0.12f, 0.1f)), Material = new Material("wreck", Color.White) });
+        });
+
+        var areasRoot = w.CreateObject("Areas");
+        var areas = new GameObject[3];
+        if (!freeMode)
+        {
+            areas[0] = MapBuilder.Town(w, areasRoot.Transform);
+            areas[1] = MapBuilder.Industrial(w, areasRoot.Transform);
+            areas[2] = MapBuilder.Wasteland(w, areasRoot.Transform);
+        }
+        else
+        {
+            for (int i = 0; i < 3; i++) areas[i] = w.CreateObject("Area" + (i + 1), areasRoot.Transform);
+            MapBuilder.FreeMode(w, null);
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            areas[i].AddComponent<AreaHandler>().num = i + 1;
+            areas[i].SetActive(false);
+        }
+
+        var levelsRoot = w.CreateObject("Levels");
+        var markersRoot = w.CreateObject("LevelPositions");
+        var lPlay = new GameObject[15];
+        GameObject[] markers;
+        if (!freeMode)
+        {
+            markers = new GameObject[15];
+            for (int i = 0; i < 15; i++)
+            {
+                var m = w.CreateObject("LevelPosition" + (i + 1), markersRoot.Transform);
+                m.Transform.LocalPosition = MapBuilder.LevelMarker(i);
+                markers[i] = m;
+                lPlay[i] = MapBuilder.LevelGroup(w, levelsRoot.Transform, i + 1, m.Transform.LocalPosition, wreck);
+            }
+        }
+        else
+        {
+            markers = new GameObject[FreeMarkers];
+            for (int i = 0; i < FreeMarkers; i++)
+            {
+                var m = w.CreateObject("FreePosition" + (i + 1), markersRoot.Transform);
+                m.Transform.LocalPosition = MapBuilder.FreeMarker(i);
+                markers[i] = m;
+            }
+            for (int i = 0; i < 15; i++) { lPlay[i] = w.CreateObject("Level" + (i + 1), levelsRoot.Transform); lPlay[i].SetActive(false); }
+        }
+
+        var players = new GameObject[4];
+        var guns = new GameObject[8];
+        var mortals = new GameObject[4];
+        var shields = new GameObject[4];
+        for (int n = 1; n <= 4; n++)
+        {
+            var car = CarFactory.Build(w, n, null);
+            players[n - 1] = car.Root;
+            guns[2 * n - 2] = car.Guns[0];
+            guns[2 * n - 1] = car.Guns[1];
+            mortals[n - 1] = car.Mortar;
+            shields[n - 1] = car.Shield;
+        }
+
+        var camera = w.CreateObject("Main Camera");
+        camera.Transform.Position = new Vector3(0, 5, 80);
+        camera.AddComponent<ChaseCamera>();
+
+        var effects = w.CreateObject("Effects");
+        effects.AddComponent(new EffectPool { explosionClip = RoadSounds.Get("explosion") });
+
+        var hud = BuildHud(w, gc, out var shooting, out var reset, out var mapObj);
+
+        gc.lPlay = lPlay;
+        gc.levelPositions = markers;
+        gc.areas = areas;
+        gc.players = players;
+        gc.guns = guns;
+        gc.mortals = mortals;
+        gc.shootingControls = shooting;
+        gc.shields = shields;
+        gc.map = mapObj;
+        gc.reset = reset;
+        gc.effect = new Template("KillEffect", go =>
+        {
+            go.AddComponent(new MeshRenderer { Mesh = MeshKit.Sphere(0.6f, new Color(0.6f, 0.05f, 0.05f), 1), Material = new Material("blood", Color.White) });
+            go.AddComponent<SelfDestruct>().seconds = 1.5f;
+        });
+        _ = hud;
+    }
+
+    static Button MakeButton(World w, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action onClick)
+    {
+        var go = w.CreateObject(name, parent);
+        go.AddComponent<UiRect>().At(anchor, pos, size);
+        var img = go.AddComponent(new Image { Shape = ImageShape.Circle, Color = color });
+        var b = go.AddComponent(new Button { TargetGraphic = img });
+        b.OnClick.AddListener(onClick);
+        Label(w, go.Transform, "Label", label, 22f);
+        return b;
+    }
+
+    static Text Label(World w, Transform parent, string name, string text, float size)
+    {
+        var t = w.CreateObject(name, parent);
+        t.AddComponent<UiRect>().Stretch();
+        return t.AddComponent(new Text { Value = text, FontSize = size, Bold = true, OutlineWidth = 2f });
+    }
+
+    static HoldButton Hold(World w, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label)
+    {
+        var go = w.CreateObject(name, parent);
+        go.AddComponent<UiRect>().At(anchor, pos, size);
+        go.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 18f, Color = new Color(0.1f, 0.1f, 0.12f, 0.55f) });
+        Label(w, go.Transform, "Label", label, 30f);
+        return go.AddComponent<HoldButton>();
+    }
+
+    static GameObject BuildHud(World w, Game_Controller gc, out GameObject[] shooting, out Button reset, out GameObject mapObj)
+    {
+        var hud = w.CreateObject("HUD");
+        hud.AddComponent<UiRect>().Stretch();
+        hud.AddComponent(new Canvas { SortOrder = 10 });
+
+        var br = new Vector2(1, 1);
+        var gun = MakeButton(w, hud.Transform, "ShootBullets", br, new Vector2(-250, -190), new Vector2(120, 120), "GUN", new Color(0.85f, 0.3f, 0.2f, 0.85f), gc.ShootBullets);
+        var mortar = MakeButton(w, hud.Transform, "ShootMortals", br, new Vector2(-120, -300), new Vector2(110, 110), "MORTAR", new Color(0.9f, 0.6f, 0.15f, 0.85f), gc.ShootMortals);
+        var gunCount = Label(w, gun.Transform, "Ammo", "", 20f);
+        gunCount.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, 18), new Vector2(100, 30));
+        var mortarCount = Label(w, mortar.Transform, "Ammo", "", 20f);
+        mortarCount.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, 18), new Vector2(100, 30));
+        gun.GameObject.SetActive(false);
+        mortar.GameObject.SetActive(false);
+        shooting = new[] { gun.GameObject, mortar.GameObject };
+
+        reset = MakeButton(w, hud.Transform, "ResetPosition", new Vector2(1, 0), new Vector2(-90, 150), new Vector2(90, 90), "RESET", new Color(0.25f, 0.5f, 0.8f, 0.85f), gc.ResetPosition);
+
+        var speed = Label(w, hud.Transform, "Speed", "0 km/h", 30f);
+        speed.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(220, 44));
+
+        // On-screen driving: buttons (mode 0) or a wheel (mode 2), pedals in both.
+        var controls = w.CreateObject("DrivingControls", hud.Transform);
+        controls.AddComponent<UiRect>().Stretch();
+        var dc = controls.AddComponent<DrivingControls>();
+        var touch = w.CreateObject("TouchControls", controls.Transform);
+        touch.AddComponent<UiRect>().Stretch();
+        var bl = new Vector2(0, 1);
+        dc.left = Hold(w, touch.Transform, "SteerLeft", bl, new Vector2(40, -40), new Vector2(120, 120), "<");
+        dc.right = Hold(w, touch.Transform, "SteerRight", bl, new Vector2(190, -40), new Vector2(120, 120), ">");
+        var wheelGroup = w.CreateObject("WheelControls", controls.Transform);
+        wheelGroup.AddComponent<UiRect>().Stretch();
+        var wheel = w.CreateObject("SteeringWheel", wheelGroup.Transform);
+        wheel.AddComponent<UiRect>().At(bl, new Vector2(40, -30), new Vector2(220, 220));
+        wheel.AddComponent(new Image { Shape = ImageShape.Circle, Color = new Color(0.1f, 0.1f, 0.12f, 0.6f), OutlineWidth = 10f, OutlineColor = new Color(0.8f, 0.8f, 0.8f, 0.8f) });
+        Label(w, wheel.Transform, "Label", "|", 60f);
+        dc.wheel = wheel.AddComponent<SteeringWheel>();
+        wheelGroup.SetActive(false);
+        dc.touchGroup = touch; dc.wheelGroup = wheelGroup;
+        dc.gas = Hold(w, controls.Transform, "Gas", br, new Vector2(-40, -40), new Vector2(110, 150), "GAS");
+        dc.brake = Hold(w, controls.Transform, "Brake", br, new Vector2(-400, -40), new Vector2(110, 110), "BRAKE");
+        dc.handbrake = Hold(w, controls.Transform, "Handbrake", br, new Vector2(-520, -40), new Vector2(100, 100), "HB");
+        dc.gas.onPress.AddListener(gc.PointerDown);
+        dc.gas.onRelease.AddListener(gc.PointerUp);
+
+        var hudLogic = hud.AddComponent<WeaponHud>();
+        hudLogic.gunText = gunCount; hudLogic.mortarText = mortarCount; hudLogic.speedText = speed;
+
+        // Mini-map, top left: the map square with a marker for the car.
+        mapObj = w.CreateObject("Map", hud.Transform);
+        mapObj.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(20, 20), new Vector2(170, 170));
+        mapObj.AddComponent(new Image { Shape = ImageShape.Rounded, Color = new Color(0.12f, 0.14f, 0.12f, 0.7f), RaycastTarget = false, OutlineWidth = 3f, OutlineColor = new Color(0.9f, 0.9f, 0.9f, 0.6f) });
+        var mm = mapObj.AddComponent<MiniMap>();
+        mm.panel = mapObj.GetComponent<UiRect>();
+        for (int i = 1; i < 5; i++)
+        {
+            float f = i / 5f * 0.9f + 0.05f;
+            foreach (var vertical in new[] { true, false })
+            {
+                var road = w.CreateObject("MapRoad", mapObj.Transform);
+                var rr = road.AddComponent<UiRect>();
+                rr.AnchorMin = vertical ? new Vector2(f, 0) : new Vector2(0, f);
+                rr.AnchorMax = vertical ? new Vector2(f, 1) : new Vector2(1, f);
+                rr.Size = vertical ? new Vector2(6, -10) : new Vector2(-10, 6);
+                road.AddComponent(new Image { Color = new Color(0.5f, 0.5f, 0.5f, 0.8f), RaycastTarget = false });
+            }
+        }
+        var marker = w.CreateObject("MapCar", mapObj.Transform);
+        mm.marker = marker.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 14));
+        marker.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+        marker.AddComponent(new Image { Shape = ImageShape.Circle, Color = new Color(1f, 0.85f, 0.1f), RaycastTarget = false });
+        mm.worldHalfSize = MapBuilder.Half;
+        return hud;
+    }
+}
+
+/// <summary>Removes its object after a while (one-off effects).</summary>
+public sealed class SelfDestruct : Behaviour
+{
+    public float seconds = 2f;
+    protected override void Start() => Destroy(GameObject, seconds);
+}

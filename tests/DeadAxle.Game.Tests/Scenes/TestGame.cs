@@ -1,0 +1,84 @@
+using DeadAxle.Engine.Core;
+using DeadAxle.Engine.Devices;
+using DeadAxle.Game.Services;
+
+// GameManager, _PlayerPrefs and the single instances are static: one test at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace DeadAxle.Game.Tests;
+
+/// <summary>A headless game in a temporary data folder, driven by frames and taps like a player.</summary>
+sealed class TestGame : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    readonly bool _ownsDir;
+
+    public TestGame(bool online = true, string? dataDir = null, Action<IKeyValueStore>? prefs = null, string? scene = "0_MainMenu")
+    {
+        _ownsDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "deadaxle-test-" + Guid.NewGuid().ToString("N"));
+        Devices = DeviceServices.Headless(online);
+        World = new World(Devices);
+        World.Scenes.Catalog = GameApp.BuildCatalog();
+        GameApp.Install(World, new GameAppOptions { DataDirectory = DataDir });
+        prefs?.Invoke(World.Devices.Store);
+        if (scene != null) World.Scenes.LoadNow(scene);
+    }
+
+    public World World { get; }
+    public DeviceServices Devices { get; }
+    public string DataDir { get; }
+    public FixedNetworkStatus Network => (FixedNetworkStatus)World.Devices.Network;
+    public AdService Ads => AdService.Instance!;
+    public double GameTime => World.Time.GameTime;
+    public string Scene => World.Scenes.ActiveName;
+    public IReadOnlyList<AnalyticsEvent> Events => AnalyticsKorvo.Service.Sent;
+
+    public void Frame() => World.Frame(Dt);
+
+    public void Run(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / Dt);
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>Runs frames until the condition holds; false when the unscaled time limit passes first.</summary>
+    public bool RunUntil(Func<bool> condition, float timeout = 15f)
+    {
+        double end = World.Time.RealTime + timeout;
+        while (!condition())
+        {
+            if (World.Time.RealTime > end) return false;
+            Frame();
+        }
+        return true;
+    }
+
+    public bool IsTappable(string name) => World.Ui.FindTappable(name) != null;
+
+    /// <summary>Waits until the button can be reached, then presses and releases at its centre.</summary>
+    public void Tap(string name, float timeout = 10f)
+    {
+        Assert.True(RunUntil(() => IsTappable(name), timeout), $"'{name}' never became tappable in {Scene}; tappable: {string.Join(", ", World.Ui.TappableNames())}");
+        var button = World.Ui.FindTappable(name)!;
+        var centre = World.Ui.CanvasToScreen(button.GameObject.GetComponent<DeadAxle.Engine.UI.UiRect>()!.ScreenRect.Center);
+        World.Input.SetPointer(centre, true);
+        Frame();
+        World.Input.SetPointer(centre, false);
+        Frame();
+    }
+
+    public void ExpectScene(string name, float timeout = 15f)
+        => Assert.True(RunUntil(() => Scene == name, timeout), $"expected scene {name}, still in {Scene}");
+
+    public T Find<T>() where T : class => World.FindFirst<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in {Scene}");
+
+    public void Dispose()
+    {
+        GameApp.Shutdown(World);
+        if (_ownsDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
