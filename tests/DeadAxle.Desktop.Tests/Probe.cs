@@ -35,7 +35,8 @@ public static class Probe
         var w = new World();
         w.Scenes.Catalog = new SceneCatalog()
             .Add("menu", (world, _) => Showcase.BuildMenu(world))
-            .Add("busy", (world, _) => Showcase.BuildBusy(world));
+            .Add("busy", (world, _) => Showcase.BuildBusy(world))
+            .Add("road", DeadAxle.Game.Scenes.GameplayScenes.BuildLevels);
         w.Scenes.LoadNow(scene);
         return w;
     }

@@ -109,6 +109,18 @@ public sealed class WindowTests
     }
 
     [DisplayFact]
+    public void The_game_road_scene_is_drawn_through_its_camera()
+    {
+        var (shot, run) = Capture("road", 30);
+        Assert.True(run.Json.GetProperty("meshes").GetInt32() > 50, "the road's meshes are not drawn");
+        Assert.True(shot.DistinctColours() > 150, $"only {shot.DistinctColours()} colours");
+        // Sky above, road below: the camera looks along the street.
+        var sky = shot.At(640, 5); var road = shot.At(640, 560);
+        Assert.True(sky.b > sky.r, "no sky at the top");
+        Assert.False(Near(sky, road.r, road.g, road.b, 30), "the top and bottom of the view are alike");
+    }
+
+    [DisplayFact]
     public void A_small_window_draws_the_interface_at_its_own_size_and_the_view_unscaled()
     {
         var (shot, run) = Capture("menu", 8, "640x360");

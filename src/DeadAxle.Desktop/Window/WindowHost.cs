@@ -182,6 +182,8 @@ public sealed class WindowHost : IGameHost
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var img = Raylib.LoadImageFromTexture(_frame.Texture);
             Raylib.ImageFlipVertical(ref img);
+            // The frame's alpha is what blending left behind, not transparency: the picture is opaque.
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
             bool ok = Raylib.ExportImage(img, path);
             Raylib.UnloadImage(img);
             if (!ok) world.Log.Warn($"Screenshot '{path}' could not be written.");

@@ -90,6 +90,12 @@ public static class GameplayScenes
         var camera = w.CreateObject("Main Camera");
         camera.Transform.Position = new Vector3(0, 5, 80);
         camera.AddComponent<ChaseCamera>();
+        camera.Tag = "MainCamera";
+        camera.AddComponent<Camera>().FieldOfView = 60f;
+        // A low sun from the side, as the look asks.
+        var sun = w.CreateObject("Sun");
+        sun.Transform.LookAt(new Vector3(-0.6f, -0.45f, -0.4f));
+        sun.AddComponent<Light>();
 
         var effects = w.CreateObject("Effects");
         effects.AddComponent(new EffectPool { explosionClip = RoadSounds.Get("explosion") });
