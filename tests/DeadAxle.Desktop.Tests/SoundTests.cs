@@ -6,7 +6,7 @@ namespace DeadAxle.Desktop.Tests;
 /// </summary>
 public sealed class SoundTests
 {
-    const string Config = """
+    internal const string Config = """
         pcm.!default {
           type file
           slave.pcm { type null }
@@ -48,6 +48,64 @@ public sealed class SoundTests
         Assert.True(bytes > 0, "the device received nothing");
         if (heard) Assert.True(loud > 0.0005, $"{mode}: only {loud:P3} of the output is sound");
         else Assert.Equal(0, loud);
+    }
+}
+
+/// <summary>
+/// The real program on its main menu, heard through the device: the menu music plays with the sound
+/// setting off, while the registry's click is silent then and heard with the setting on.
+/// </summary>
+[Collection("display")]
+public sealed class MenuSoundTests
+{
+    readonly Display _display;
+    public MenuSoundTests(Display display) { _display = display; }
+
+    /// <summary>Loudest sample the device was sent (raylib opens it as 32-bit float).</summary>
+    float PeakOfRun(string sound, string volume)
+    {
+        Assert.True(_display.Name != null, _display.Problem);
+        var dir = Path.Combine(Path.GetTempPath(), $"deadaxle-menusound-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var config = Environment.GetEnvironmentVariable("DEADAXLE_ALSA_CONFIG");
+            if (string.IsNullOrEmpty(config)) { config = Path.Combine(dir, "asound.conf"); File.WriteAllText(config, SoundTests.Config); }
+            var output = Path.Combine(dir, "out.raw");
+            var script = Path.Combine(dir, "click.txt");
+            File.WriteAllText(script, "tap BtnAccept\nwait 0.5\n");
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "DeadAxle.dll"), "--data-dir", Path.Combine(dir, "data"), "--script", script, "--pref", $"Sound={sound}", "--pref", $"Volume={volume}" })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = _display.Name;
+            psi.Environment["ALSA_CONFIG_PATH"] = config;
+            psi.Environment["DEADAXLE_AUDIO_OUT"] = output;
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000), "the program did not finish");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
+            Assert.True(File.Exists(output), "the device wrote no file");
+            float peak = 0f;
+            var buf = new byte[1 << 20];
+            using var f = File.OpenRead(output);
+            for (int n; (n = f.Read(buf)) > 0;)
+            {
+                var floats = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(buf.AsSpan(0, n - n % 4));
+                foreach (var v in floats) if (float.IsFinite(v)) peak = MathF.Max(peak, MathF.Abs(v));
+            }
+            return peak;
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [DisplayFact]
+    public void Menu_music_plays_with_sound_off_and_the_click_follows_the_setting()
+    {
+        Assert.True(PeakOfRun(sound: "1", volume: "1") > 0.05f, "the menu music did not reach the device with sound off");
+        // The music turned almost silent, so the click alone decides.
+        Assert.True(PeakOfRun(sound: "1", volume: "0.0001") < 0.01f, "a registry sound was heard with sound off");
+        Assert.True(PeakOfRun(sound: "2", volume: "0.0001") > 0.05f, "the click was not heard with sound on");
     }
 }
 
