@@ -18,9 +18,8 @@ public static class PhysicsBench
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 3000;
         var w = new World(seed: 1);
-        w.Scenes.Catalog = new SceneCatalog().Add("4_Gameplay", GameplayScenes.BuildLevels);
-        GameplaySetup.Car = () => 1;
-        GameplaySetup.Mode = () => 1;
+        var dataDir = Path.Combine(Path.GetTempPath(), "deadaxle-bench-" + Environment.ProcessId);
+        DeadAxle.Game.GameApp.Install(w, new DeadAxle.Game.GameAppOptions { DataDirectory = dataDir, Seed = 1 });
         w.Devices.Store.SetInt("levelConditions", 1);
         w.Devices.Store.SetInt("MissileC1", 1);
         w.Scenes.LoadNow("4_Gameplay");

@@ -34,8 +34,8 @@ public static class GameApp
         .Add("1_CarSelection", CarSelectionScene.Build)
         .Add("2_ModeSelection", ModeSelectionScene.Build)
         .Add("3_LevelSelection", LevelSelectionScene.Build)
-        .Add("4_Gameplay", GameplayScene.BuildLevels)
-        .Add("5_Gameplay", GameplayScene.BuildFree);
+        .Add("4_Gameplay", GameplayScenes.BuildLevels)
+        .Add("5_Gameplay", GameplayScenes.BuildFree);
 
     /// <summary>
     /// Wires the saved store, analytics, ads and the game's static state to this world. Afterwards

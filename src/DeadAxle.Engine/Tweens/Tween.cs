@@ -51,6 +51,11 @@ public sealed class Tween
 
     public Tween SetRealTime(bool real = true) { UseRealTime = real; return this; }
 
+    /// <summary>Seconds to wait before the tween begins; its start value is read when it begins.</summary>
+    public float Delay { get; private set; }
+    internal float DelayLeft;
+    public Tween SetDelay(float seconds) { Delay = DelayLeft = MathF.Max(0f, seconds); return this; }
+
     public Tween OnComplete(Action action) { CompleteAction = action; return this; }
 
     /// <summary>Calls the operation of that name on every behaviour of <paramref name="receiver"/>'s object when done.</summary>

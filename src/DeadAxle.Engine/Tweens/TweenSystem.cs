@@ -79,8 +79,15 @@ public sealed class TweenSystem : IFrameSystem
             if (t.IsDone) continue;
             if (t.Target.IsDestroyed) { t.IsDone = true; continue; }
             if (!t.Target.ActiveInHierarchy) continue;
-            if (!t.Began) t.Begin();
             float dt = t.UseRealTime ? realDt : gameDt;
+            if (t.DelayLeft > 0f)
+            {
+                t.DelayLeft -= dt;
+                if (t.DelayLeft > 0f) continue;
+                dt = -t.DelayLeft;
+                t.DelayLeft = 0f;
+            }
+            if (!t.Began) t.Begin();
             if (dt <= 0f && t.Duration > 0f) continue;
             Step(t, dt);
         }

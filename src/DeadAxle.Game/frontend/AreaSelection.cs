@@ -16,6 +16,8 @@ public class AreaSelection : Behaviour
     public GameObject? filling;
     public GameObject? loadingAd;
     public bool isOk;
+    public GameObject[] locks = Array.Empty<GameObject>();
+    public GameObject[] outlines = Array.Empty<GameObject>();
     public AudioSource? click;
     public int areaNum;
 
@@ -25,13 +27,24 @@ public class AreaSelection : Behaviour
         if (GameManager.Instance.isSound) SoundSetting.Apply(World, true);
         MenuMusic.ApplySavedVolume(World);
         CheckAreaAtStart();
+        World.Devices.Screen.NeverSleep = true;
     }
 
     void CheckAreaAtStart()
     {
         if (_PlayerPrefs.GetAreaNumber() == 0) _PlayerPrefs.SetAreaNumber(1);
         if (_PlayerPrefs.GetCurrentAreaNumber() == 0) _PlayerPrefs.SetCurrentAreaNumber(1);
+        int unlocked = _PlayerPrefs.GetAreaNumber();
+        for (int i = 0; i < unlocked && i < locks.Length; i++) locks[i]?.SetActive(false);
         areaNum = _PlayerPrefs.GetCurrentAreaNumber();
+        Highlight(outlines, areaNum);
+    }
+
+    /// <summary>Hides every outline, then shows the one of entry <paramref name="number"/> (1-based).</summary>
+    internal static void Highlight(GameObject[] outlines, int number)
+    {
+        foreach (var o in outlines) o?.SetActive(false);
+        if (number >= 1 && number <= outlines.Length) outlines[number - 1]?.SetActive(true);
     }
 
     // Only filling is driven; loadingAd's bar is not.
@@ -42,6 +55,7 @@ public class AreaSelection : Behaviour
         click?.Play();
         areaNum = num;
         GameManager.Instance.Mode = num;
+        Highlight(outlines, num);
     }
 
     public void BtnStart()

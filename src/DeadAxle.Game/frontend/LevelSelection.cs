@@ -18,6 +18,10 @@ public class LevelSelection : Behaviour
     public GameObject? loadingAd;
     public GameObject? fillingAd;
     public bool isOk;
+    /// <summary>Set in the scene; nothing here reads it.</summary>
+    public GameObject[] levels = Array.Empty<GameObject>();
+    public GameObject[] locks = Array.Empty<GameObject>();
+    public GameObject[] outlines = Array.Empty<GameObject>();
     public AudioSource? click;
     public int levelNum;
 
@@ -27,13 +31,17 @@ public class LevelSelection : Behaviour
         if (GameManager.Instance.isSound) SoundSetting.Apply(World, true);
         MenuMusic.ApplySavedVolume(World);
         CheckLevelAtStart();
+        World.Devices.Screen.NeverSleep = true;
     }
 
     void CheckLevelAtStart()
     {
         if (_PlayerPrefs.GetLevelNumber() == 0) _PlayerPrefs.SetLevelNumber(1);
         if (_PlayerPrefs.GetCurrentLevelNumber() == 0) _PlayerPrefs.SetCurrentLevelNumber(1);
+        int unlocked = _PlayerPrefs.GetLevelNumber();
+        for (int i = 0; i < unlocked && i < locks.Length; i++) locks[i]?.SetActive(false);
         levelNum = _PlayerPrefs.GetCurrentLevelNumber();
+        AreaSelection.Highlight(outlines, levelNum);
     }
 
     protected override void Update() => SceneLoading.FillUpdate(isOk, bar, filling, fillingAd);
@@ -42,6 +50,7 @@ public class LevelSelection : Behaviour
     {
         click?.Play();
         levelNum = num;
+        AreaSelection.Highlight(outlines, num);
     }
 
     public void BtnStart()

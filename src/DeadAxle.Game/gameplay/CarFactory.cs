@@ -1,159 +1,107 @@
 using System.Numerics;
 using DeadAxle.Engine.Audio;
 using DeadAxle.Engine.Core;
+using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Rendering;
+using DeadAxle.Game.Content;
 using DeadAxle.Game.Platform;
 
 namespace DeadAxle.Game.Gameplay;
-
-/// <summary>The parts of a car's look the physics and the weapons attach to.</summary>
-public sealed class CarLook
-{
-    public required GameObject Root;
-    public required GameObject Body;
-    public required Transform[] Wheels;      // FL, FR, RL, RR
-    public required float WheelRadius;
-    public required Vector3[] WheelPositions;
-    public required Transform[] MissileMounts;
-    public required Transform MortarMount;
-    public required GameObject[] MissilePods;
-    public required GameObject Mortar;
-    public required Vector3 BodySize;
-}
 
 /// <summary>One of the four drivable, armed cars, ready for the gameplay scene (inactive).</summary>
 public sealed class BuiltCar
 {
     public required GameObject Root;
+    /// <summary>The two missile pods (left, right); each one fires.</summary>
     public required GameObject[] Guns;
     public required GameObject Mortar;
     public required GameObject Shield;
     public required VehicleController Vehicle;
     public required WeaponSet Weapons;
+    public required CarModel Model;
 }
 
 public static class CarFactory
 {
-    /// <summary>A simple look in boxes, per car, until the modelled cars take its place.</summary>
-    public static CarLook BuildLook(World world, int car, Transform? parent)
-    {
-        var spec = CarSpec.For(car);
-        var root = world.CreateObject("Car" + car, parent);
-        float len = car == 4 ? 4.6f : car == 3 ? 4.3f : 4.1f;
-        float width = car == 4 ? 2.1f : 1.9f;
-        var bodySize = new Vector3(width, 0.9f, len);
-        var body = world.CreateObject("Body", root.Transform);
-        var b = new MeshKit.Builder();
-        b.AddBox(bodySize, new Vector3(0, 0.55f, 0), spec.Paint);
-        float cabinLen = car == 2 ? 1.6f : 2.0f;
-        float cabinZ = car == 2 ? -0.2f : 0.25f;
-        b.AddBox(new Vector3(width * 0.84f, 0.55f, cabinLen), new Vector3(0, 1.27f, cabinZ), spec.Paint * 0.85f, new Color(0.15f, 0.18f, 0.22f));
-        b.AddBox(new Vector3(width * 0.86f, 0.4f, 0.05f), new Vector3(0, 1.25f, cabinZ - cabinLen / 2f - 0.01f), new Color(0.3f, 0.45f, 0.55f));
-        b.AddBox(new Vector3(width + 0.1f, 0.25f, 0.25f), new Vector3(0, 0.35f, -len / 2f - 0.05f), new Color(0.2f, 0.2f, 0.2f));
-        b.AddBox(new Vector3(width + 0.1f, 0.25f, 0.25f), new Vector3(0, 0.35f, len / 2f + 0.05f), new Color(0.2f, 0.2f, 0.2f));
-        b.AddBox(new Vector3(0.3f, 0.15f, 0.05f), new Vector3(-width / 2f + 0.3f, 0.75f, -len / 2f - 0.01f), new Color(1f, 1f, 0.8f));
-        b.AddBox(new Vector3(0.3f, 0.15f, 0.05f), new Vector3(width / 2f - 0.3f, 0.75f, -len / 2f - 0.01f), new Color(1f, 1f, 0.8f));
-        if (car == 2) b.AddBox(new Vector3(width * 0.9f, 0.35f, 1.6f), new Vector3(0, 1.15f, 1.2f), spec.Paint * 0.7f);
-        body.AddComponent(new MeshRenderer { Mesh = b.Build("car" + car), Material = new Material("car", Color.White), BlobShadow = true });
+    /// <summary>Metres ahead where the two missile lines cross.</summary>
+    public const float GunConvergence = 60f;
 
-        float r = car == 4 ? 0.44f : 0.38f;
-        float wx = width / 2f - 0.12f, wz = len / 2f - 0.8f;
-        var positions = new[] { new Vector3(-wx, 0, -wz), new Vector3(wx, 0, -wz), new Vector3(-wx, 0, wz), new Vector3(wx, 0, wz) };
-        var names = new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
-        var wheels = new Transform[4];
-        var wheelMesh = MeshKit.Wheel(r, 0.32f, new Color(0.1f, 0.1f, 0.1f), new Color(0.65f, 0.65f, 0.6f));
-        for (int i = 0; i < 4; i++)
-        {
-            var w = world.CreateObject(names[i], root.Transform);
-            w.Transform.LocalPosition = positions[i];
-            w.AddComponent(new MeshRenderer { Mesh = wheelMesh, Material = new Material("wheel", Color.White) });
-            wheels[i] = w.Transform;
-        }
+    static readonly Lazy<Material> ShieldMaterial = new(() => new Material("shield", new Color(0.5f, 0.8f, 1f, 0.28f)) { Transparent = true, Unlit = true });
 
-        var mounts = new Transform[2];
-        var pods = new GameObject[2];
-        var podMesh = MeshKit.BoxAt(new Vector3(0.3f, 0.3f, 1.1f), Vector3.Zero, new Color(0.25f, 0.27f, 0.25f));
-        for (int i = 0; i < 2; i++)
-        {
-            var m = world.CreateObject(i == 0 ? "MissileMountL" : "MissileMountR", root.Transform);
-            m.Transform.LocalPosition = new Vector3(i == 0 ? -width / 2f + 0.25f : width / 2f - 0.25f, 1.15f, -0.6f);
-            mounts[i] = m.Transform;
-            var pod = world.CreateObject("MissilePod" + (i + 1), m.Transform);
-            pod.AddComponent(new MeshRenderer { Mesh = podMesh, Material = new Material("pod", Color.White) });
-            pod.SetActive(false);
-            pods[i] = pod;
-        }
-        var mortarMount = world.CreateObject("MortarMount", root.Transform);
-        mortarMount.Transform.LocalPosition = new Vector3(0, 1.6f, car == 2 ? 1.2f : 0.6f);
-        var mortar = world.CreateObject("Mortar", mortarMount.Transform);
-        var mb = new MeshKit.Builder();
-        mb.AddBox(new Vector3(0.7f, 0.2f, 0.7f), Vector3.Zero, new Color(0.3f, 0.3f, 0.28f));
-        mb.AddBox(new Vector3(0.26f, 0.26f, 0.8f), new Vector3(0, 0.3f, -0.2f), new Color(0.2f, 0.22f, 0.2f));
-        mortar.AddComponent(new MeshRenderer { Mesh = mb.Build("mortar"), Material = new Material("mortar", Color.White) });
-        mortar.SetActive(false);
-
-        return new CarLook
-        {
-            Root = root, Body = body, Wheels = wheels, WheelRadius = r, WheelPositions = positions,
-            MissileMounts = mounts, MortarMount = mortarMount.Transform, MissilePods = pods, Mortar = mortar, BodySize = bodySize,
-        };
-    }
-
-    /// <summary>The whole car: look, physics, vehicle, hit points, weapons and shield, left inactive.</summary>
+    /// <summary>
+    /// The whole car: the modelled look, physics, vehicle, hit points, weapons and shield, left inactive.
+    /// The root is the centre of mass at wheel-centre height; the model hangs under it so its tyres
+    /// touch the ground, and the wheels are the root's own children so the vehicle can turn them.
+    /// </summary>
     public static BuiltCar Build(World world, int car, Transform? parent)
     {
         var spec = CarSpec.For(car);
-        var look = BuildLook(world, car, parent);
-        var root = look.Root;
+        var root = world.CreateObject("Car" + car, parent);
         root.Tag = "Player";
+
+        var model = CarModels.Build(world, car, root.Transform);
+        model.Root.Name = "Model";
+        float axle = model.WheelPositions[0].Y;
+        var drop = new Vector3(0, axle, 0);
+        model.Root.Transform.LocalPosition = -drop;
+        var wheelPositions = new Vector3[4];
+        for (int i = 0; i < 4; i++)
+        {
+            wheelPositions[i] = model.WheelPositions[i] - drop;
+            model.Wheels[i].SetParent(root.Transform, keepWorld: false);
+            model.Wheels[i].LocalPosition = wheelPositions[i];
+        }
+        var bodyCenter = model.BodyCenter - drop;
 
         var rb = root.AddComponent<RigidBody>();
         rb.Mass = spec.Mass;
-        rb.InertiaBox = new Vector3(look.BodySize.X * 1.1f, 1.3f, look.BodySize.Z);
+        rb.InertiaBox = new Vector3(model.BodySize.X * 1.1f, 1.3f, model.BodySize.Z);
         rb.Drag = 0.05f;
         rb.AngularDrag = 0.6f;
         rb.ContinuousCollision = true;
         rb.Friction = 0.3f;
         var hull = root.AddComponent<BoxCollider>();
-        hull.Size = look.BodySize;
-        hull.Center = new Vector3(0, 0.55f, 0);
-        var cabin = world.CreateObject("Cabin", root.Transform);
-        var cc = cabin.AddComponent<BoxCollider>();
-        cc.Size = new Vector3(look.BodySize.X * 0.8f, 0.55f, 2f);
-        cc.Center = new Vector3(0, 1.27f, 0.2f);
+        // The hull stops short of the ground so only the tyres touch it.
+        float bottom = MathF.Max(bodyCenter.Y - model.BodySize.Y / 2f, -axle + model.WheelRadius * 0.7f);
+        float top = bodyCenter.Y + model.BodySize.Y / 2f;
+        hull.Size = new Vector3(model.BodySize.X, top - bottom, model.BodySize.Z);
+        hull.Center = new Vector3(bodyCenter.X, (top + bottom) / 2f, bodyCenter.Z);
         var sensor = world.CreateObject("Sensor", root.Transform);
         var sc = sensor.AddComponent<BoxCollider>();
         sc.IsTrigger = true;
-        sc.Size = look.BodySize + new Vector3(0.4f, 0.3f, 0.6f);
-        sc.Center = new Vector3(0, 0.6f, 0);
+        sc.Size = model.BodySize + new Vector3(0.4f, 0.3f, 0.6f);
+        sc.Center = bodyCenter;
 
         var v = root.AddComponent<VehicleController>();
-        v.wheelPositions = look.WheelPositions;
-        v.wheels = look.Wheels;
-        v.wheelRadius = look.WheelRadius;
+        v.wheelPositions = wheelPositions;
+        v.wheels = model.Wheels;
+        v.wheelRadius = model.WheelRadius;
         v.maxSpeedKmh = spec.MaxSpeedKmh;
         v.acceleration = spec.Acceleration;
         v.grip = spec.Grip;
         v.tankCapacity = spec.Tank;
         v.fuelLevel = spec.Tank;
         v.fuelConsumption = spec.Consumption;
-        v.engineSound = root.AddComponent(new AudioSource { Clip = RoadSounds.Get("engine"), Loop = true, PlayOnAwake = true, Volume = 0.5f });
+        v.engineSound = root.AddComponent(new AudioSource { Clip = SoundLibrary.Get("engine"), Loop = true, PlayOnAwake = true, Volume = 0.45f });
 
         var dmg = root.AddComponent<DamageHandler>();
         dmg.hitPoints = dmg.maxHitPoints = spec.HitPoints;
         dmg.damageToCar = 0;
 
+        // Both pods are shown or hidden one by one, so their holder stays on.
+        model.MissilePods.SetActive(true);
         var set = root.AddComponent<WeaponSet>();
         var guns = new GameObject[2];
+        var missileClip = SoundLibrary.Get("missile");
         for (int i = 0; i < 2; i++)
         {
-            var pod = look.MissilePods[i];
+            var muzzle = model.MissileMounts[i];
+            // The pods toe in so both missiles meet on the car's line, chest-high, at GunConvergence.
+            var aim = new Vector3(0, 1.1f - model.WheelRadius, -GunConvergence);
+            muzzle.Rotation = Rotation.LookRotation(Vector3.Normalize(aim - muzzle.Position), Vector3.UnitY);
+            var pod = muzzle.Parent!.GameObject;
             pod.Name = "Gun" + (2 * car - 1 + i);
-            var muzzle = world.CreateObject("Muzzle", pod.Transform);
-            muzzle.Transform.LocalPosition = new Vector3(0, 0, -0.65f);
-            var flash = world.CreateObject("MuzzleFlash", muzzle.Transform);
-            flash.AddComponent(new MeshRenderer { Mesh = MeshKit.Sphere(0.22f, new Color(1f, 0.85f, 0.3f), 0), Material = new Material("flash", Color.White) { Unlit = true } });
             var l = pod.AddComponent<Launcher>();
             l.kind = ProjectileKind.Missile;
             l.ammo = spec.MissileAmmo / 2;
@@ -162,40 +110,46 @@ public static class CarFactory
             l.damage = 40;
             l.splashRadius = 2.5f;
             l.lifetime = 2.5f;
-            l.muzzle = muzzle.Transform;
-            l.muzzleFlash = flash;
-            l.fireSound = pod.AddComponent(new AudioSource { Clip = RoadSounds.Get("missile"), Volume = 0.7f });
+            l.muzzle = muzzle;
+            l.muzzleFlash = Flash(world, muzzle, 0.8f);
+            l.fireSound = pod.AddComponent(new AudioSource { Clip = missileClip, Volume = 0.7f });
             set.guns.Add(l);
+            pod.SetActive(false);
             guns[i] = pod;
         }
-        var mortar = look.Mortar;
+        var mortar = model.Mortar;
         mortar.Name = "Mortal" + car;
-        var mm = world.CreateObject("Muzzle", mortar.Transform);
-        mm.Transform.LocalPosition = new Vector3(0, 0.35f, -0.6f);
-        var mflash = world.CreateObject("MuzzleFlash", mm.Transform);
-        mflash.AddComponent(new MeshRenderer { Mesh = MeshKit.Sphere(0.3f, new Color(1f, 0.7f, 0.25f), 0), Material = new Material("flash", Color.White) { Unlit = true } });
         var ml = mortar.AddComponent<Launcher>();
         ml.kind = ProjectileKind.MortarShell;
         ml.ammo = spec.MortarAmmo;
         ml.fireInterval = 1.2f;
+        // The mouth already points up the barrel; this speed carries a shell about 58 m.
         ml.projectileSpeed = 24f;
-        ml.launchAngle = 40f;
+        ml.launchAngle = 0f;
         ml.damage = 100;
         ml.splashRadius = 7f;
         ml.lifetime = 6f;
         ml.poolSize = 3;
-        ml.muzzle = mm.Transform;
-        ml.muzzleFlash = mflash;
-        ml.fireSound = mortar.AddComponent(new AudioSource { Clip = RoadSounds.Get("mortar"), Volume = 0.8f });
+        ml.muzzle = model.MortarMount;
+        ml.muzzleFlash = Flash(world, model.MortarMount, 1.2f);
+        ml.fireSound = mortar.AddComponent(new AudioSource { Clip = SoundLibrary.Get("mortar"), Volume = 0.8f });
         set.mortars.Add(ml);
 
         var shield = world.CreateObject("Shield" + car, root.Transform);
-        shield.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
-        shield.Transform.LocalScale = new Vector3(look.BodySize.X * 1.4f, 2.2f, look.BodySize.Z * 1.2f);
-        shield.AddComponent(new MeshRenderer { Mesh = MeshKit.Sphere(0.5f, new Color(0.3f, 0.7f, 1f), 1), Material = new Material("shield", new Color(0.5f, 0.8f, 1f, 0.3f)) { Transparent = true, Unlit = true } });
+        shield.Transform.LocalPosition = bodyCenter;
+        shield.Transform.LocalScale = new Vector3(model.BodySize.X * 1.35f, model.BodySize.Y * 1.6f, model.BodySize.Z * 1.2f);
+        shield.AddComponent(new MeshRenderer { Mesh = MeshKit.Sphere(0.5f, new Color(0.3f, 0.7f, 1f), 2), Material = ShieldMaterial.Value });
         shield.SetActive(false);
 
         root.SetActive(false);
-        return new BuiltCar { Root = root, Guns = guns, Mortar = mortar, Shield = shield, Vehicle = v, Weapons = set };
+        return new BuiltCar { Root = root, Guns = guns, Mortar = mortar, Shield = shield, Vehicle = v, Weapons = set, Model = model };
+    }
+
+    static GameObject Flash(World world, Transform muzzle, float scale)
+    {
+        var flash = world.CreateObject("MuzzleFlash", muzzle);
+        flash.Transform.LocalScale = new Vector3(scale);
+        flash.AddComponent(new MeshRenderer { Mesh = WeaponMeshes.MuzzleFlash, Material = ContentMaterials.Effect });
+        return flash;
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using DeadAxle.Engine.Core;
+using DeadAxle.Engine.Input;
 using DeadAxle.Engine.Mathematics;
+using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Platform;
 
@@ -119,6 +121,12 @@ public sealed class ChaseCamera : Behaviour
         var want = t.Position + behind * distance + new Vector3(0, height, 0);
         var pos = dt <= 0f || float.IsNaN(Transform.Position.X) ? want : Vector3.Lerp(Transform.Position, want, Mathf.Clamp01(followRate * dt));
         if (Vector3.DistanceSquared(pos, want) > 400f) pos = want; // after a teleport
+        // A wall or building between the car and the camera pulls the camera in front of it.
+        var pivot = t.Position + new Vector3(0, lookHeight, 0);
+        var ray = pos - pivot;
+        float len = ray.Length();
+        if (len > 0.5f && PhysicsSystem.Of(World).Raycast(pivot, ray / len, out var hit, len, Layers.AllLayers, false, t.GameObject.GetComponent<RigidBody>()))
+            pos = pivot + ray / len * MathF.Max(0.8f, hit.Distance - 0.3f);
         Transform.Position = pos;
         Transform.LookAt(t.Position + new Vector3(0, lookHeight, 0));
     }
@@ -151,4 +159,27 @@ public sealed class MiniMap : Behaviour
         marker.Transform.LocalEulerAngles = new Vector3(0, 0, heading);
         _ = size;
     }
+}
+
+/// <summary>
+/// The keyboard and gamepad beside the HUD buttons: F or the west button / right bumper fires the
+/// missile guns, G or the north button / left bumper the mortar, R or d-pad up resets. Each works
+/// only while its HUD button is shown and usable, so keys never do what the screen would not.
+/// </summary>
+public sealed class PlayerKeys : Behaviour
+{
+    protected override void Update()
+    {
+        var gc = Game_Controller.Static;
+        if (gc == null || gc.player == null || Time.TimeScale <= 0f) return;
+        var input = World.Input;
+        bool guns = input.GetKey(Key.F) || input.GetPadButton(PadButton.West) || input.GetPadButton(PadButton.RightBumper);
+        bool mortar = input.GetKey(Key.G) || input.GetPadButton(PadButton.North) || input.GetPadButton(PadButton.LeftBumper);
+        if (guns && Shown(gc.shootingControls, 0)) gc.ShootBullets();
+        if (mortar && Shown(gc.shootingControls, 1)) gc.ShootMortals();
+        if ((input.GetKeyDown(Key.R) || input.GetPadButtonDown(PadButton.DPadUp)) && gc.reset != null && gc.reset.Interactable && gc.reset.GameObject.ActiveInHierarchy)
+            gc.ResetPosition();
+    }
+
+    static bool Shown(GameObject[] controls, int i) => controls.Length > i && controls[i] != null && controls[i].ActiveInHierarchy;
 }

@@ -37,7 +37,7 @@ public sealed class Game_Controller : Behaviour
     {
         Static = this;
         int mode = GameplaySetup.Mode();
-        int level = GameplaySetup.Level(World);
+        int level = GameplaySetup.Level();
         if (mode == 1)
         {
             int section = level <= 5 ? 0 : level <= 10 ? 1 : 2;
@@ -50,13 +50,13 @@ public sealed class Game_Controller : Behaviour
         var miniMap = map?.GetComponentInChildren<MiniMap>(includeInactive: true);
         if (miniMap != null) miniMap.target = player.Transform;
 
-        if (GameplaySetup.MissileBought(World, car))
+        if (GameplaySetup.MissileBought(car))
         {
             shootingControls[0].SetActive(true);
             guns[2 * car - 2].SetActive(true);
             guns[2 * car - 1].SetActive(true);
         }
-        if (GameplaySetup.MortarBought(World, car))
+        if (GameplaySetup.MortarBought(car))
         {
             shootingControls[1].SetActive(true);
             mortals[car - 1].SetActive(true);
@@ -77,9 +77,10 @@ public sealed class Game_Controller : Behaviour
     {
         if (GameplaySetup.Mode() == 1)
         {
-            int level = GameplaySetup.Level(World);
+            int level = GameplaySetup.Level();
             lPlay[level - 1].SetActive(true);
-            StartMarker = level - 1;
+            // The free-mode scene opened in levels mode has fewer markers than levels.
+            StartMarker = Math.Min(level - 1, levelPositions.Length - 1);
         }
         else StartMarker = World.Random.Range(0, levelPositions.Length);
         var marker = levelPositions[StartMarker].Transform;
@@ -118,7 +119,7 @@ public sealed class Game_Controller : Behaviour
 
     public void ChangeLevel(int levelNumber)
     {
-        GameplaySetup.SetLevel(World, levelNumber);
+        GameplaySetup.SetLevel(levelNumber);
         World.Scenes.LoadNow(World.ActiveScene.Index);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using DeadAxle.Engine.Audio;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Rendering;
+using DeadAxle.Game.Content;
 
 namespace DeadAxle.Game.Platform;
 
@@ -25,7 +26,7 @@ public sealed class EffectPool : Behaviour
         Current = this;
         Make(EffectKind.Smoke, smokeCount, MeshKit.Sphere(0.5f, new Color(0.55f, 0.55f, 0.55f), 1), new Color(0.7f, 0.7f, 0.7f, 0.7f));
         Make(EffectKind.Trail, trailCount, MeshKit.Sphere(0.5f, new Color(0.8f, 0.8f, 0.8f), 0), new Color(0.9f, 0.9f, 0.9f, 0.5f));
-        Make(EffectKind.Explosion, explosionCount, MeshKit.Sphere(0.5f, new Color(1f, 0.55f, 0.1f), 1), new Color(1f, 0.7f, 0.2f, 0.9f));
+        Make(EffectKind.Explosion, explosionCount, WeaponMeshes.ExplosionPuff, new Color(1f, 1f, 1f, 0.95f));
     }
 
     protected override void OnDestroy() { if (Current == this) Current = null; }
@@ -80,7 +81,7 @@ public sealed class EffectLife : Behaviour
 
     internal void Begin(Vector3 at, float size)
     {
-        _size = size;
+        _size = kind == EffectKind.Explosion ? size * 0.5f : size; // the puff mesh is a unit ball
         Age = 0f;
         _duration = kind switch { EffectKind.Explosion => 0.7f, EffectKind.Smoke => 1.2f, _ => 0.6f };
         Transform.Position = at;

@@ -4,6 +4,7 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Rendering;
+using DeadAxle.Game.Content;
 using DeadAxle.Game.Zombies;
 
 namespace DeadAxle.Game.Platform;
@@ -46,7 +47,6 @@ public sealed class Launcher : Behaviour
     public GameObject? muzzleFlash;
     public AudioSource? fireSound;
     public AudioClip? explosionClip;
-    public Color projectileColor = new(0.9f, 0.9f, 0.85f);
     public int poolSize = 6;
 
     readonly List<Projectile> _pool = new();
@@ -57,8 +57,8 @@ public sealed class Launcher : Behaviour
 
     protected override void Start()
     {
-        var mesh = kind == ProjectileKind.Missile ? MeshKit.Box(new Vector3(0.14f, 0.14f, 0.7f), projectileColor) : MeshKit.Sphere(0.22f, projectileColor, 1);
-        var mat = new Material("projectile", Color.White);
+        var mesh = kind == ProjectileKind.Missile ? WeaponMeshes.Missile : WeaponMeshes.MortarShell;
+        var mat = ContentMaterials.Standard;
         for (int i = 0; i < poolSize; i++)
         {
             var go = World.CreateObject(kind == ProjectileKind.Missile ? "Missile" : "MortarShell");
@@ -91,7 +91,7 @@ public sealed class Launcher : Behaviour
 
         if (muzzleFlash != null) { muzzleFlash.SetActive(true); _flashLeft = 0.07f; }
         fireSound?.Play();
-        EffectPool.Current?.Spawn(EffectKind.Smoke, from.Position, 0.6f);
+        EffectPool.Current?.Spawn(EffectKind.Smoke, from.Position, kind == ProjectileKind.Missile ? 0.3f : 0.6f);
         return true;
     }
 

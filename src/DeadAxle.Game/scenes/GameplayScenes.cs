@@ -4,7 +4,9 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Gameplay;
+using DeadAxle.Game.Content;
 using DeadAxle.Game.Platform;
+using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Scenes;
 
@@ -22,10 +24,26 @@ public static class GameplayScenes
         var controllerObj = w.CreateObject("GameController");
         var gc = controllerObj.AddComponent<Game_Controller>();
 
-        var wreck = new Template("TargetWreck", go =>
+        // The sun and the camera exist before the map sections, whose look sets them when switched on.
+        var sun = w.CreateObject("Sun");
+        sun.AddComponent(new Light { Intensity = 1.05f });
+        var camera = w.CreateObject("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.Transform.Position = new Vector3(0, 5, 80);
+        camera.AddComponent(new Camera { FieldOfView = 62f, NearClip = 0.3f, FarClip = 400f });
+        camera.AddComponent<ChaseCamera>();
+
+        var sounds = BuildSounds(w);
+
+        var dead = new Template("TargetWreck", go =>
         {
-            go.AddComponent(new MeshRenderer { Mesh = MeshKit.Box(new Vector3(2.4f, 0.5f, 1.4f), new Color(0.15f, 0.12f, 0.1f)), Material = new Material("wreck", Color.White) });
+            var lying = w.CreateObject("Dummy", go.Transform);
+            lying.Transform.LocalPosition = new Vector3(0, 0.25f, 0.6f);
+            lying.Transform.LocalEulerAngles = new Vector3(-85f, 0, 0);
+            lying.AddComponent(new MeshRenderer { Mesh = WeaponMeshes.TargetDummy, Material = ContentMaterials.Standard });
+            go.AddComponent<TargetWreck>();
         });
+        var barMaterial = new Material("healthBar", Color.White) { Unlit = true };
 
         var areasRoot = w.CreateObject("Areas");
         var areas = new GameObject[3];
@@ -58,7 +76,7 @@ public static class GameplayScenes
                 var m = w.CreateObject("LevelPosition" + (i + 1), markersRoot.Transform);
                 m.Transform.LocalPosition = MapBuilder.LevelMarker(i);
                 markers[i] = m;
-                lPlay[i] = MapBuilder.LevelGroup(w, levelsRoot.Transform, i + 1, m.Transform.LocalPosition, wreck);
+                lPlay[i] = MapBuilder.LevelGroup(w, levelsRoot.Transform, i + 1, m.Transform.LocalPosition, dead, barMaterial);
             }
         }
         else
@@ -87,20 +105,11 @@ public static class GameplayScenes
             shields[n - 1] = car.Shield;
         }
 
-        var camera = w.CreateObject("Main Camera");
-        camera.Transform.Position = new Vector3(0, 5, 80);
-        camera.AddComponent<ChaseCamera>();
-        camera.Tag = "MainCamera";
-        camera.AddComponent<Camera>().FieldOfView = 60f;
-        // A low sun from the side, as the look asks.
-        var sun = w.CreateObject("Sun");
-        sun.Transform.LookAt(new Vector3(-0.6f, -0.45f, -0.4f));
-        sun.AddComponent<Light>();
-
         var effects = w.CreateObject("Effects");
-        effects.AddComponent(new EffectPool { explosionClip = RoadSounds.Get("explosion") });
+        effects.AddComponent(new EffectPool { explosionClip = SoundLibrary.Get("explosion") });
 
-        var hud = BuildHud(w, gc, out var shooting, out var reset, out var mapObj);
+        BuildHud(w, gc, out var shooting, out var reset, out var mapObj);
+        controllerObj.AddComponent<PlayerKeys>();
 
         gc.lPlay = lPlay;
         gc.levelPositions = markers;
@@ -114,10 +123,66 @@ public static class GameplayScenes
         gc.reset = reset;
         gc.effect = new Template("KillEffect", go =>
         {
-            go.AddComponent(new MeshRenderer { Mesh = MeshKit.Sphere(0.6f, new Color(0.6f, 0.05f, 0.05f), 1), Material = new Material("blood", Color.White) });
-            go.AddComponent<SelfDestruct>().seconds = 1.5f;
+            go.AddComponent<TargetWreck>().size = 0.8f;
         });
-        _ = hud;
+
+        BuildFlow(w, sounds);
+    }
+
+    /// <summary>The shared sound sources of the level, each with its synthesised clip.</summary>
+    static SoundController BuildSounds(World w)
+    {
+        var soundsObj = w.CreateObject("SoundController");
+        var sounds = soundsObj.AddComponent<SoundController>();
+        AudioSource S(string name, bool loop = false) => SceneKit.Sound(w, name, soundsObj.Transform, loop);
+        sounds.GameplaySound = S("GameplaySound", loop: true);
+        sounds.levelWin = S("levelWin");
+        sounds.levelFail = S("levelFail");
+        sounds.healthPickup = S("healthPickup");
+        sounds.fuelPickup = S("fuelPickup");
+        sounds.timerPickup = S("timerPickup");
+        sounds.shieldPickup = S("shieldPickup");
+        sounds.carHit = S("carHit");
+        sounds.maleHit = S("maleHit");
+        sounds.femaleHit = S("femaleHit");
+        sounds.maleAttack = S("maleAttack");
+        sounds.femaleAttack = S("femaleAttack");
+        sounds.fuelLow = S("fuelLow");
+        sounds.maleDying = S("maleDying");
+        sounds.femaleDying = S("femaleDying");
+        return sounds;
+    }
+
+    /// <summary>The level's flow with its loading panels, and the buttons that leave or restart the level.</summary>
+    static void BuildFlow(World w, SoundController sounds)
+    {
+        _ = sounds;
+        var flow = w.CreateObject("GamePlayScript").AddComponent<GamePlayScript>();
+        flow.click = SceneKit.Sound(w, "click", flow.Transform);
+        w.CreateObject("Replay").AddComponent<Replay>();
+
+        var canvas = w.CreateObject("FlowCanvas");
+        canvas.AddComponent<UiRect>().Stretch();
+        canvas.AddComponent(new Canvas { SortOrder = 20 });
+        var tr = new Vector2(1, 0);
+        var size = new Vector2(120, 52);
+        SmallButton(w, canvas.Transform, "BtnMenu", tr, new Vector2(-20, 20), size, "MENU", flow.BtnMenu);
+        SmallButton(w, canvas.Transform, "BtnReplay", tr, new Vector2(-150, 20), size, "REPLAY", flow.BtnReplay);
+        SmallButton(w, canvas.Transform, "BtnNextLevel", tr, new Vector2(-280, 20), size, "NEXT", flow.BtnNextLevel);
+
+        var loadingCanvas = SceneKit.LoadingCanvas(w);
+        (flow.loading, flow.filling) = SceneKit.LoadingPanel(w, "loading", loadingCanvas.Transform, "Loading...");
+        (flow.loadingAd, flow.fillingAd) = SceneKit.LoadingPanel(w, "loadingAd", loadingCanvas.Transform, "Loading... an ad may follow");
+    }
+
+    static void SmallButton(World w, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Action onClick)
+    {
+        var go = w.CreateObject(name, parent);
+        go.AddComponent<UiRect>().At(anchor, pos, size);
+        var img = go.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 14f, Color = new Color(0.08f, 0.09f, 0.11f, 0.7f), OutlineWidth = 2f, OutlineColor = new Color(1f, 1f, 1f, 0.5f) });
+        var b = go.AddComponent(new Button { TargetGraphic = img });
+        b.OnClick.AddListener(onClick);
+        Label(w, go.Transform, "Label", label, 22f);
     }
 
     static Button MakeButton(World w, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action onClick)
@@ -147,7 +212,7 @@ public static class GameplayScenes
         return go.AddComponent<HoldButton>();
     }
 
-    static GameObject BuildHud(World w, Game_Controller gc, out GameObject[] shooting, out Button reset, out GameObject mapObj)
+    static void BuildHud(World w, Game_Controller gc, out GameObject[] shooting, out Button reset, out GameObject mapObj)
     {
         var hud = w.CreateObject("HUD");
         hud.AddComponent<UiRect>().Stretch();
@@ -164,10 +229,10 @@ public static class GameplayScenes
         mortar.GameObject.SetActive(false);
         shooting = new[] { gun.GameObject, mortar.GameObject };
 
-        reset = MakeButton(w, hud.Transform, "ResetPosition", new Vector2(1, 0), new Vector2(-90, 150), new Vector2(90, 90), "RESET", new Color(0.25f, 0.5f, 0.8f, 0.85f), gc.ResetPosition);
+        reset = MakeButton(w, hud.Transform, "ResetPosition", new Vector2(1, 0), new Vector2(-20, 90), new Vector2(90, 90), "RESET", new Color(0.25f, 0.5f, 0.8f, 0.85f), gc.ResetPosition);
 
-        var speed = Label(w, hud.Transform, "Speed", "0 km/h", 30f);
-        speed.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(220, 44));
+        var speed = Label(w, hud.Transform, "Speed", "0 km/h", 34f);
+        speed.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(240, 48));
 
         // On-screen driving: buttons (mode 0) or a wheel (mode 2), pedals in both.
         var controls = w.CreateObject("DrivingControls", hud.Transform);
@@ -202,9 +267,9 @@ public static class GameplayScenes
         mapObj.AddComponent(new Image { Shape = ImageShape.Rounded, Color = new Color(0.12f, 0.14f, 0.12f, 0.7f), RaycastTarget = false, OutlineWidth = 3f, OutlineColor = new Color(0.9f, 0.9f, 0.9f, 0.6f) });
         var mm = mapObj.AddComponent<MiniMap>();
         mm.panel = mapObj.GetComponent<UiRect>();
-        for (int i = 1; i < 5; i++)
+        foreach (var street in MapBuilder.Streets)
         {
-            float f = i / 5f * 0.9f + 0.05f;
+            float f = (street + MapBuilder.Half) / (2f * MapBuilder.Half);
             foreach (var vertical in new[] { true, false })
             {
                 var road = w.CreateObject("MapRoad", mapObj.Transform);
@@ -220,13 +285,19 @@ public static class GameplayScenes
         marker.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
         marker.AddComponent(new Image { Shape = ImageShape.Circle, Color = new Color(1f, 0.85f, 0.1f), RaycastTarget = false });
         mm.worldHalfSize = MapBuilder.Half;
-        return hud;
     }
 }
 
-/// <summary>Removes its object after a while (one-off effects).</summary>
-public sealed class SelfDestruct : Behaviour
+/// <summary>What is left where something was wrecked: a blast and smoke, then it clears away.</summary>
+public sealed class TargetWreck : Behaviour
 {
-    public float seconds = 2f;
-    protected override void Start() => Destroy(GameObject, seconds);
+    public float size = 1.6f;
+    public float seconds = 8f;
+
+    protected override void Start()
+    {
+        EffectPool.Current?.Spawn(EffectKind.Explosion, Transform.Position + new Vector3(0, 0.8f, 0), size);
+        EffectPool.Current?.Spawn(EffectKind.Smoke, Transform.Position + new Vector3(0, 1.2f, 0), size);
+        Destroy(GameObject, seconds);
+    }
 }

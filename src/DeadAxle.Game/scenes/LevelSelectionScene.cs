@@ -1,11 +1,16 @@
+using System.Globalization;
 using System.Numerics;
 using DeadAxle.Engine.Core;
+using DeadAxle.Engine.Rendering;
+using DeadAxle.Engine.UI;
+using DeadAxle.Game.Effects;
 using DeadAxle.Game.Frontend;
+using static DeadAxle.Game.Scenes.MenuKit;
 using static DeadAxle.Game.Scenes.SceneKit;
 
 namespace DeadAxle.Game.Scenes;
 
-/// <summary>"3_LevelSelection" (stand-in): fifteen level buttons, start and back.</summary>
+/// <summary>"3_LevelSelection": fifteen level tiles with their locks and highlight, start and back.</summary>
 public static class LevelSelectionScene
 {
     public const int LevelCount = 15;
@@ -16,18 +21,55 @@ public static class LevelSelectionScene
         var levels = world.CreateObject("LevelSelection").AddComponent<LevelSelection>();
         levels.click = Sound(world, "click", levels.Transform);
 
-        var canvas = Canvas(world, "Canvas");
-        Label(world, "Title", canvas.Transform, "SELECT LEVEL", Centre, new Vector2(0, -270), new Vector2(900, 100), 64);
-        for (int i = 1; i <= LevelCount; i++)
-        {
-            int level = i;
-            int col = (i - 1) % 5, row = (i - 1) / 5;
-            Button(world, $"BtnLevel{i}", canvas.Transform, i.ToString(System.Globalization.CultureInfo.InvariantCulture), Centre,
-                new Vector2((col - 2) * 170, (row - 1) * 130 - 20), () => levels.BtnLevel(level), new Vector2(140, 110));
-        }
-        Button(world, "BtnStart", canvas.Transform, "START", BottomRight, new Vector2(-40, -BannerClearance), levels.BtnStart);
-        Button(world, "BtnBack", canvas.Transform, "BACK", BottomLeft, new Vector2(40, -BannerClearance), levels.BtnBack);
+        MenuKit.Camera(world, new Vector3(0f, 2.2f, 6f), new Vector3(0f, 0.4f, -10f), 55f);
+        Sun(world, new Vector3(-28f, 130f, 0f), Color.Hex("#ffd9b0"), 1.1f, Color.Hex("#6a6f86"));
+        ScrollingRoad(world, 0.5f);
 
+        var canvas = Canvas(world, "Canvas");
+        var c = canvas.Transform;
+        Panel(world, "Shade", c, active: true, new Color(0.05f, 0.06f, 0.09f, 0.55f)).GetComponent<Image>()!.RaycastTarget = false;
+        Round(world, "BtnBack", c, "arrow-left", TopLeft, new Vector2(30, 26), 84, Navy, Amber, levels.BtnBack);
+        Text(world, "Title", c, "SELECT LEVEL", TopCentre, new Vector2(0, 24), new Vector2(640, 88), 64, Amber, bold: true, outline: 3);
+
+        var grid = world.CreateObject("Levels", c);
+        grid.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(5 * 190 - 30, 3 * 130 - 20));
+
+        levels.levels = new GameObject[LevelCount];
+        levels.locks = new GameObject[LevelCount];
+        levels.outlines = new GameObject[LevelCount];
+        for (int i = 0; i < LevelCount; i++)
+        {
+            int level = i + 1;
+            string n = level.ToString(CultureInfo.InvariantCulture);
+            int col = i % 5, row = i / 5;
+            var tile = world.CreateObject("BtnLevel" + n, grid.Transform);
+            tile.AddComponent<UiRect>().At(TopLeft, new Vector2(col * 190, row * 130), new Vector2(160, 110));
+            // The three sections of the map: suburbs, industry, downtown.
+            var colour = row switch { 0 => Color.Hex("#2F6B4F"), 1 => Color.Hex("#7A5A2E"), _ => Color.Hex("#6B2F3A") };
+            var image = tile.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 22, Color = colour, OutlineWidth = 4, OutlineColor = Darker(colour) });
+            tile.AddComponent(new Button { TargetGraphic = image }).OnClick.AddListener(() => levels.BtnLevel(level));
+            Text(world, "Number", tile.Transform, n, new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(140, 80), 60, bold: true, outline: 2);
+            Text(world, "LevelWord", tile.Transform, "LEVEL", BottomCentre, new Vector2(0, -6), new Vector2(140, 28), 20, new Color(1, 1, 1, 0.75f), bold: true);
+
+            var outline = world.CreateObject("outline" + n, tile.Transform);
+            outline.AddComponent<UiRect>().Stretch(-8);
+            outline.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 28, Color = Color.Clear, OutlineWidth = 7, OutlineColor = Amber, RaycastTarget = false });
+            outline.SetActive(false);
+
+            // Locked: the tile darkens and a lock badge sits on its corner; the number stays readable.
+            var lockGo = Box(world, "lock" + n, tile.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 110), new Color(0.03f, 0.03f, 0.05f, 0.6f), 22);
+            var badge = Box(world, "LockBadge", lockGo.Transform, TopRight, new Vector2(10, -10), new Vector2(50, 50), Navy, 25, 3, Red);
+            Icon(world, "LockIcon", badge.Transform, "lock", new Vector2(0.5f, 0.5f), Vector2.Zero, 34, Red);
+
+            levels.levels[i] = tile;
+            levels.outlines[i] = outline;
+            levels.locks[i] = lockGo;
+        }
+
+        var start = Pill(world, "BtnStart", c, "START", "play", BottomRight, new Vector2(-36, -BannerClearance), new Vector2(260, 96), Red, White, levels.BtnStart, 46);
+        start.GameObject.AddComponent<ScaleBtnEffect>();
+
+        Fade(world, c);
         var loadingCanvas = LoadingCanvas(world);
         (levels.loading, levels.filling) = LoadingPanel(world, "loading", loadingCanvas.Transform, "Loading...");
         (levels.loadingAd, levels.fillingAd) = LoadingPanel(world, "loadingAd", loadingCanvas.Transform, "Loading... an ad may follow");

@@ -1,9 +1,8 @@
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Input;
-using DeadAxle.Engine.Scenes;
 using DeadAxle.Game.Gameplay;
 using DeadAxle.Game.Platform;
-using DeadAxle.Game.Scenes;
+using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Tests.Road;
 
@@ -19,12 +18,11 @@ static class RoadWorld
     public static World Load(int car = 1, int mode = 1, int level = 1, bool missiles = false, bool mortar = false, int seed = 1)
     {
         var w = new World(seed: seed);
-        w.Scenes.Catalog = new SceneCatalog()
-            .Add("0_MainMenu", (_, _) => { }).Add("1_CarSelection", (_, _) => { }).Add("2_ModeSelection", (_, _) => { })
-            .Add("3_LevelSelection", (_, _) => { })
-            .Add("4_Gameplay", GameplayScenes.BuildLevels).Add("5_Gameplay", GameplayScenes.BuildFree);
-        GameplaySetup.Car = () => car;
-        GameplaySetup.Mode = () => mode;
+        w.Scenes.Catalog = GameApp.BuildCatalog();
+        _PlayerPrefs.Store = w.Devices.Store;
+        GameManager.DropInstanceForNewRun();
+        GameManager.Instance.Car = car;
+        GameManager.Instance.Mode = mode;
         VehicleController.InputMode = 0;
         w.Devices.Store.SetInt("levelConditions", level);
         if (missiles) w.Devices.Store.SetInt("MissileC" + car, 1);
