@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using DeadAxle.Engine.Core;
 
@@ -23,7 +25,10 @@ sealed unsafe class AudioOutput : IDisposable
 
     public static AudioOutput? Open(World world)
     {
+        QuietAlsa();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             world.Log.Warn("No sound device: the game runs silent.");
@@ -36,6 +41,20 @@ sealed unsafe class AudioOutput : IDisposable
         Raylib.PlayAudioStream(stream);
         world.Audio.DeviceAttached = true;
         return output;
+    }
+
+    [DllImport("libasound.so.2")]
+    static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int err, IntPtr fmt) { }
+
+    /// <summary>ALSA prints every failed probe for a card; the one line we log says it all.</summary>
+    static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 
     /// <summary>Refills whatever the device has drained (a bounded number, so a fast sink cannot hold the frame).</summary>

@@ -6,12 +6,11 @@ namespace DeadAxle.Desktop.Rendering;
 
 /// <summary>
 /// The interface's fonts: TrueType faces found through fontconfig, rasterised once at a large size
-/// and drawn smaller with mipmaps; raylib's built-in font when none is found. Measures and draws
+/// and drawn smaller with mipmaps (a second, smaller rasterisation keeps small text crisp); raylib's built-in font when none is found. Measures and draws
 /// glyph by glyph, so text costs no managed allocation.
 /// </summary>
 sealed unsafe class FontFace : IDisposable
 {
-    const int LoadSize = 72;
     readonly int[] _glyphOf = new int[0x2800];
     readonly bool _owned;
 
@@ -30,7 +29,7 @@ sealed unsafe class FontFace : IDisposable
         }
     }
 
-    public static FontFace Load(string pattern)
+    public static FontFace Load(string pattern, int loadSize = 72)
     {
         var path = FindFont(pattern);
         if (path != null)
@@ -40,12 +39,14 @@ sealed unsafe class FontFace : IDisposable
             for (int c = 160; c < 256; c++) cps.Add(c);
             cps.AddRange(new[] { 0x2022, 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2190, 0x2192, 0x2605, 0x2713, 0x20AC });
             var arr = cps.ToArray();
-            var font = Raylib.LoadFontEx(path, LoadSize, arr, arr.Length);
+            var font = Raylib.LoadFontEx(path, loadSize, arr, arr.Length);
             if (font.GlyphCount > 0 && font.Texture.Id != 0)
             {
                 var tex = font.Texture;
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                // The large face is drawn well below its size: mipmaps keep it smooth. The small
+                // one is drawn near its size, where plain bilinear is sharper.
+                if (loadSize > 48) { Raylib.GenTextureMipmaps(ref tex); Raylib.SetTextureFilter(tex, TextureFilter.Trilinear); }
+                else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
                 font.Texture = tex;
                 return new FontFace(font, true, path);
             }

@@ -81,12 +81,12 @@ sealed unsafe class GpuCache : IDisposable
             for (int k = 0; k < m.Indices.Length; k++) mesh.Indices[k] = (ushort)m.Indices[k];
         }
         Raylib.UploadMesh(ref mesh, false);
-        // The GPU has it; the CPU copy goes (the unload frees null pointers harmlessly).
+        // The GPU has it; the CPU copy goes (the unload frees null pointers harmlessly). The indices
+        // stay: raylib decides by them whether to draw indexed, and frees them on unload.
         NativeMemory.Free(mesh.Vertices); mesh.Vertices = null;
         NativeMemory.Free(mesh.TexCoords); mesh.TexCoords = null;
         NativeMemory.Free(mesh.Normals); mesh.Normals = null;
         NativeMemory.Free(mesh.Colors); mesh.Colors = null;
-        if (mesh.Indices != null) { NativeMemory.Free(mesh.Indices); mesh.Indices = null; }
         return mesh;
     }
 

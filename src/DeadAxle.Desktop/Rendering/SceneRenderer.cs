@@ -45,6 +45,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     struct Locs { public int SunDir, SunColor, Ambient, Emission, Unlit, ViewPos, FogColor, FogRange, UvOffset, UvScale; }
 
+    /// <summary>The soft disc particles and shadows are drawn with.</summary>
+    internal Texture2D SoftDisc => _soft;
+
     public int DrawCalls { get; private set; }
     public int MeshesDrawn { get; private set; }
 
@@ -281,8 +284,10 @@ sealed unsafe class SceneRenderer : IDisposable
     void DrawParticles(RenderingSystem sys, ECamera cam)
     {
         var right = cam.Transform.Right; var up = cam.Transform.Up;
-        foreach (var ps in sys.ParticleSystems)
+        var systems = sys.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
         {
+            var ps = systems[i];
             if (ps.ParticleCount == 0 || ps.IsDestroyed || !ps.GameObject.ActiveInHierarchy) continue;
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);

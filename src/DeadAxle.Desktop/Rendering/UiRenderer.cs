@@ -23,6 +23,13 @@ sealed class UiRenderer : IDisposable
 
     public FontFace Regular { get; }
     public FontFace Bold { get; }
+    FontFace RegularSmall { get; }
+    FontFace BoldSmall { get; }
+
+    /// <summary>Text under this many pixels is drawn from the small rasterisation.</summary>
+    const float SmallBelow = 34f;
+
+    FontFace Face(bool bold, float px) => px < SmallBelow ? (bold ? BoldSmall : RegularSmall) : (bold ? Bold : Regular);
     public int Drawn { get; private set; }
 
     public UiRenderer(GpuCache gpu)
@@ -30,6 +37,8 @@ sealed class UiRenderer : IDisposable
         _gpu = gpu;
         Bold = FontFace.Load("DejaVu Sans:bold");
         Regular = FontFace.Load("DejaVu Sans");
+        BoldSmall = FontFace.Load("DejaVu Sans:bold", 32);
+        RegularSmall = FontFace.Load("DejaVu Sans", 32);
     }
 
     static Color Rl(EColor c, float alpha) => new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(c.A * alpha * 255f), 0, 255));
@@ -70,8 +79,9 @@ sealed class UiRenderer : IDisposable
 
     static EColor TintOf(Graphic g)
     {
-        foreach (var c in g.GameObject.Components)
-            if (c is Selectable s && !s.IsDestroyed && (s.TargetGraphic == g || (s.TargetGraphic == null && g is Image)))
+        var comps = g.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Selectable s && !s.IsDestroyed && (s.TargetGraphic == g || (s.TargetGraphic == null && g is Image)))
                 return s.CurrentTint;
         return EColor.White;
     }
@@ -175,7 +185,7 @@ sealed class UiRenderer : IDisposable
         var col = Rl(color, alpha);
         if (col.A == 0) return;
         if (!_layouts.TryGetValue(t, out var layout)) { layout = new TextLayout(); _layouts[t] = layout; }
-        var font = t.Bold ? Bold : Regular;
+        var font = Face(t.Bold, t.FontSize * scale);
         layout.Update(font, t.Value, t.FontSize * scale, r.Width, r.Height, t.BestFit);
         layout.Draw(font, t.Value, r, t.Alignment, col, t.OutlineWidth * scale, Rl(t.OutlineColor, alpha));
     }
@@ -189,7 +199,7 @@ sealed class UiRenderer : IDisposable
         {
             var l = labels[i];
             if (string.IsNullOrEmpty(l.Text)) continue;
-            var font = l.Style.Bold ? Bold : Regular;
+            var font = Face(l.Style.Bold, l.Style.FontSize);
             var layout = _guiLayouts[i];
             layout.Update(font, l.Text, l.Style.FontSize, MathF.Max(l.ScreenRect.Width, 1f), MathF.Max(l.ScreenRect.Height, 1f), false);
             layout.Draw(font, l.Text, l.ScreenRect, l.Style.Alignment, Rl(l.Style.Color, 1f), l.Style.OutlineWidth, Rl(l.Style.OutlineColor, 1f));
@@ -200,8 +210,9 @@ sealed class UiRenderer : IDisposable
     public static void DrawDrops(World world, int width, int height)
     {
         var overlays = RenderingSystem.For(world).Overlays;
-        foreach (var o in overlays)
+        for (int i = 0; i < overlays.Count; i++)
         {
+            var o = overlays[i];
             if (o.Count == 0 || o.IsDestroyed || !o.GameObject.ActiveInHierarchy) continue;
             foreach (ref readonly var d in o.Drops)
             {
@@ -226,5 +237,7 @@ sealed class UiRenderer : IDisposable
     {
         Regular.Dispose();
         Bold.Dispose();
+        RegularSmall.Dispose();
+        BoldSmall.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using DeadAxle.Desktop.AudioOut;
 using DeadAxle.Desktop.Hosting;
@@ -49,14 +50,14 @@ public sealed class WindowHost : IGameHost
     {
         host = null;
         if (_open) { error = "a window is already open"; return false; }
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && ProbeX11() is string noDisplay)
         {
-            error = "no display (DISPLAY is not set)";
+            error = noDisplay;
             return false;
         }
         if (options.Width < 64 || options.Height < 64) { error = $"window size {options.Width}x{options.Height} is too small"; return false; }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // A display that cannot be opened is reported in our one line, not in GLFW's several.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -66,6 +67,7 @@ public sealed class WindowHost : IGameHost
             error = "no display (the window could not be opened)";
             return false;
         }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -74,6 +76,27 @@ public sealed class WindowHost : IGameHost
         world.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         error = null;
         return true;
+    }
+
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>
+    /// Null when an X display can be opened, else why not. Checked first because the window
+    /// library does not survive a display it cannot open.
+    /// </summary>
+    static string? ProbeX11()
+    {
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "no display (DISPLAY is not set)";
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return $"no display (cannot open DISPLAY={name})";
+            XCloseDisplay(d);
+            return null;
+        }
+        catch (DllNotFoundException) { return "no display (the X11 library is not installed)"; }
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -123,9 +146,13 @@ public sealed class WindowHost : IGameHost
         Raylib.EndTextureMode();
 
         Raylib.BeginTextureMode(_frame);
-        Raylib.ClearBackground(Color.Black);
-        // Render textures are stored upside down: a negative source height flips them back.
+        // The view covers the frame; copied without blending, so no clear is needed and
+        // translucent pixels of the view do not mix with the last frame. Render textures are
+        // stored upside down: a negative source height flips them back.
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, _viewW, -_viewH), new Rectangle(0, 0, _frameW, _frameH), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         UiRenderer.DrawDrops(world, _frameW, _frameH);
         _ui.Draw(world);
         _drawing = true;
@@ -138,7 +165,10 @@ public sealed class WindowHost : IGameHost
         Raylib.EndTextureMode();
         _drawing = false;
         Raylib.BeginDrawing();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, _frameW, -_frameH), new Rectangle(0, 0, _frameW, _frameH), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         _presented = true;
     }
@@ -152,6 +182,8 @@ public sealed class WindowHost : IGameHost
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var img = Raylib.LoadImageFromTexture(_frame.Texture);
             Raylib.ImageFlipVertical(ref img);
+            // The frame's alpha is what blending left behind, not transparency: the picture is opaque.
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
             bool ok = Raylib.ExportImage(img, path);
             Raylib.UnloadImage(img);
             if (!ok) world.Log.Warn($"Screenshot '{path}' could not be written.");

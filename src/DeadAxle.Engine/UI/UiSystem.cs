@@ -83,8 +83,10 @@ public sealed class UiSystem
     void Collect(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
-        foreach (var comp in go.Components)
-            if (comp is Graphic g && g.Enabled && !g.IsDestroyed) _drawOrder.Add(g);
+        // Index loop: an interface enumerator would be boxed on every object, every frame.
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.Enabled && !g.IsDestroyed) _drawOrder.Add(g);
         var children = go.Transform.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i].GameObject);
     }
