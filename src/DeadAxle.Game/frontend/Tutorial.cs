@@ -80,13 +80,13 @@ public class Tutorial : Behaviour
         {
             var h = hints[i];
             var tag = world.CreateObject(h.name, root.Transform);
-            tag.AddComponent<UiRect>().At(h.anchor, h.pos, new Vector2(440, 70));
+            tag.AddComponent<UiRect>().At(h.anchor, h.pos, new Vector2(540, 70));
             tag.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 20, Color = HintColor, OutlineWidth = 3, OutlineColor = HintText, RaycastTarget = false });
             var icon = world.CreateObject(h.name + "Icon", tag.Transform);
             icon.AddComponent<UiRect>().At(new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(44, 44));
             icon.AddComponent(new Image { Shape = ImageShape.Icon, Icon = h.icon, Color = HintText, RaycastTarget = false });
             var label = world.CreateObject(h.name + "Text", tag.Transform);
-            label.AddComponent<UiRect>().At(new Vector2(0f, 0.5f), new Vector2(66, 0), new Vector2(360, 56));
+            label.AddComponent<UiRect>().At(new Vector2(0f, 0.5f), new Vector2(66, 0), new Vector2(460, 56));
             label.AddComponent(new Text { Value = h.text, FontSize = 26, Bold = true, Color = HintText, Alignment = TextAnchor.MiddleLeft });
             tag.Transform.LocalScale = new Vector3(0f, 0f, 1f);
             tags[i] = tag;

@@ -35,6 +35,7 @@ public class SceneChainTests
         {
             ["Area"] = 1, ["AreaConditions"] = 1, ["Car1"] = 1, ["ConsentSet"] = 1, ["Level"] = 1, ["Policy"] = 1,
             ["Sound"] = 2, ["Vibration"] = 2, ["Volume"] = 1f, ["levelConditions"] = 1,
+            ["Tutorial"] = 1, // level 1's hints have been shown
         };
         Assert.Equal(expected, game.World.Devices.Store.Snapshot());
         Assert.Equal(0, game.World.Exceptions.Count);
