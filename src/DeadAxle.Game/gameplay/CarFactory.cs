@@ -36,7 +36,7 @@ public static class CarFactory
     /// </summary>
     public static BuiltCar Build(World world, int car, Transform? parent)
     {
-        var spec = CarSpec.For(car);
+        var stats = CarSpec.For(car);
         var root = world.CreateObject("Car" + car, parent);
         root.Tag = "Player";
 
@@ -55,7 +55,7 @@ public static class CarFactory
         var bodyCenter = model.BodyCenter - drop;
 
         var rb = root.AddComponent<RigidBody>();
-        rb.Mass = spec.Mass;
+        rb.Mass = stats.Mass;
         rb.InertiaBox = new Vector3(model.BodySize.X * 1.1f, 1.3f, model.BodySize.Z);
         rb.Drag = 0.05f;
         rb.AngularDrag = 0.6f;
@@ -77,16 +77,16 @@ public static class CarFactory
         v.wheelPositions = wheelPositions;
         v.wheels = model.Wheels;
         v.wheelRadius = model.WheelRadius;
-        v.maxSpeedKmh = spec.MaxSpeedKmh;
-        v.acceleration = spec.Acceleration;
-        v.grip = spec.Grip;
-        v.tankCapacity = spec.Tank;
-        v.fuelLevel = spec.Tank;
-        v.fuelConsumption = spec.Consumption;
+        v.maxSpeedKmh = stats.MaxSpeedKmh;
+        v.acceleration = stats.Acceleration;
+        v.grip = stats.Grip;
+        v.tankCapacity = stats.Tank;
+        v.fuelLevel = stats.Tank;
+        v.fuelConsumption = stats.Consumption;
         v.engineSound = root.AddComponent(new AudioSource { Clip = SoundLibrary.Get("engine"), Loop = true, PlayOnAwake = true, Volume = 0.45f });
 
         var dmg = root.AddComponent<DamageHandler>();
-        dmg.hitPoints = dmg.maxHitPoints = spec.HitPoints;
+        dmg.hitPoints = dmg.maxHitPoints = stats.HitPoints;
         dmg.damageToCar = 0;
 
         // Both pods are shown or hidden one by one, so their holder stays on.
@@ -104,7 +104,7 @@ public static class CarFactory
             pod.Name = "Gun" + (2 * car - 1 + i);
             var l = pod.AddComponent<Launcher>();
             l.kind = ProjectileKind.Missile;
-            l.ammo = spec.MissileAmmo / 2;
+            l.ammo = stats.MissileAmmo / 2;
             l.fireInterval = 0.3f;
             l.projectileSpeed = 75f;
             l.damage = 40;
@@ -121,7 +121,7 @@ public static class CarFactory
         mortar.Name = "Mortal" + car;
         var ml = mortar.AddComponent<Launcher>();
         ml.kind = ProjectileKind.MortarShell;
-        ml.ammo = spec.MortarAmmo;
+        ml.ammo = stats.MortarAmmo;
         ml.fireInterval = 1.2f;
         // The mouth already points up the barrel; this speed carries a shell about 58 m.
         ml.projectileSpeed = 24f;

@@ -14,9 +14,9 @@ public class SceneLoadingTests
 {
     const double Frame = TestGame.Dt;
 
-    static Action<Engine.Devices.IKeyValueStore> Prefs(string spec) => store =>
+    static Action<Engine.Devices.IKeyValueStore> Prefs(string pairs) => store =>
     {
-        foreach (var pair in spec.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var pair in pairs.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var kv = pair.Split('=');
             store.SetInt(kv[0], int.Parse(kv[1]));
