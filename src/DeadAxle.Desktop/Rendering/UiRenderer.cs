@@ -57,6 +57,8 @@ sealed class UiRenderer : IDisposable
             float alpha = UiSystem.GroupAlpha(g);
             if (alpha <= 0.002f) continue;
             var r = rect.ScreenRect.Scaled(scale);
+            // Scaled away (a pop-in waiting at scale 0): nothing to draw, and text would wrap word by word.
+            if (r.Width < 0.5f || r.Height < 0.5f) continue;
             var tint = TintOf(g);
             var color = g.Color * tint;
             float angle = rect.Angle;
@@ -71,7 +73,7 @@ sealed class UiRenderer : IDisposable
                 Rlgl.Translatef(-pivot.X, -pivot.Y, 0);
             }
             if (g is Image img) DrawImage(img, r, color, alpha, scale);
-            else if (g is Text txt) DrawText(txt, r, color, alpha, scale);
+            else if (g is Text txt) DrawText(txt, r, color, alpha, scale * MathF.Abs(g.Transform.LossyScale.Y));
             if (turned) Rlgl.PopMatrix();
             Drawn++;
         }

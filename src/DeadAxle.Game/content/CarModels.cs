@@ -319,7 +319,8 @@ public static class CarModels
         }
         for (int k = 0; k < 4; k++)
             b.Box(new Vector3(0, 1.95f, -0.7f + k * 0.6f), new Vector3(1.66f, 0.05f, 0.06f), DarkTrim);
-        b.Wedge(new Vector3(0, 0.7f, -2.45f), new Vector3(2.1f, 0.6f, 0.3f), plate, plate);
+        // The plate's face sits 1 cm behind the hazard marks' (-2.6), so they never share a plane.
+        b.Wedge(new Vector3(0, 0.7f, -2.44f), new Vector3(2.1f, 0.6f, 0.3f), plate, plate);
         for (int k = -3; k <= 3; k++)
             b.Box(new Vector3(k * 0.28f, 0.72f, -2.56f), new Vector3(0.12f, 0.06f, 0.08f), hazard);
         b.Box(new Vector3(0, 0.55f, 2.36f), new Vector3(2.04f, 0.22f, 0.14f), plate);

@@ -68,25 +68,26 @@ public class Tutorial : Behaviour
         root.AddComponent<UiRect>().Stretch();
         var tutorial = root.AddComponent<Tutorial>();
         tutorial.zeroAlpha = zeroAlpha;
-        (string name, string text, Vector2 anchor, Vector2 pos, string icon)[] hints =
+        // The two low hints stop short of the fire buttons (the gun's left edge is 370 px from the right).
+        (string name, string text, Vector2 anchor, Vector2 pos, float width, string icon)[] hints =
         {
-            ("HintSteer", "STEER LEFT AND RIGHT", new(0f, 1f), new(40, -190), "arrow-left"),
-            ("HintDrive", "HOLD TO DRIVE OR BRAKE", new(1f, 1f), new(-40, -190), "arrow-right"),
-            ("HintKill", "RUN OVER ZOMBIES TO KILL THEM", new(0.5f, 0f), new(0, 150), "star"),
-            ("HintFuel", "WATCH YOUR FUEL AND HEALTH", new(0.5f, 0f), new(0, 240), "fuel"),
+            ("HintSteer", "STEER LEFT AND RIGHT", new(0f, 1f), new(40, -190), 410, "arrow-left"),
+            ("HintDrive", "HOLD TO DRIVE OR BRAKE", new(1f, 1f), new(-385, -190), 410, "arrow-right"),
+            ("HintKill", "RUN OVER ZOMBIES TO KILL THEM", new(0.5f, 0f), new(0, 150), 540, "star"),
+            ("HintFuel", "WATCH YOUR FUEL AND HEALTH", new(0.5f, 0f), new(0, 240), 540, "fuel"),
         };
         var tags = new GameObject[hints.Length];
         for (int i = 0; i < hints.Length; i++)
         {
             var h = hints[i];
             var tag = world.CreateObject(h.name, root.Transform);
-            tag.AddComponent<UiRect>().At(h.anchor, h.pos, new Vector2(540, 70));
+            tag.AddComponent<UiRect>().At(h.anchor, h.pos, new Vector2(h.width, 70));
             tag.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 20, Color = HintColor, OutlineWidth = 3, OutlineColor = HintText, RaycastTarget = false });
             var icon = world.CreateObject(h.name + "Icon", tag.Transform);
             icon.AddComponent<UiRect>().At(new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(44, 44));
             icon.AddComponent(new Image { Shape = ImageShape.Icon, Icon = h.icon, Color = HintText, RaycastTarget = false });
             var label = world.CreateObject(h.name + "Text", tag.Transform);
-            label.AddComponent<UiRect>().At(new Vector2(0f, 0.5f), new Vector2(66, 0), new Vector2(460, 56));
+            label.AddComponent<UiRect>().At(new Vector2(0f, 0.5f), new Vector2(66, 0), new Vector2(h.width - 80, 56));
             label.AddComponent(new Text { Value = h.text, FontSize = 26, Bold = true, Color = HintText, Alignment = TextAnchor.MiddleLeft });
             tag.Transform.LocalScale = new Vector3(0f, 0f, 1f);
             tags[i] = tag;

@@ -156,7 +156,7 @@ public static class CarSelectionScene
         garage.carsUI[i] = panel;
 
         // The lock sits under the stand, with the price on its button.
-        var lockGo = Box(world, "carsLock" + N(car), c, BottomCentre, new Vector2(60, -BannerClearance), new Vector2(420, 104), new Color(0.08f, 0.09f, 0.12f, 0.92f), 24, 3, Red);
+        var lockGo = Box(world, "carsLock" + N(car), c, BottomCentre, new Vector2(50, -BannerClearance), new Vector2(440, 104), new Color(0.08f, 0.09f, 0.12f, 0.92f), 24, 3, Red);
         Icon(world, "LockIcon", lockGo.Transform, "lock", MiddleLeft, new Vector2(18, 0), 64, Red);
         Text(world, "LockText", lockGo.Transform, "LOCKED", MiddleLeft, new Vector2(92, 0), new Vector2(140, 50), 30, bold: true, align: TextAnchor.MiddleLeft);
         if (car > 1)
@@ -171,6 +171,10 @@ public static class CarSelectionScene
         var row = Box(world, label + "Row", panel, TopLeft, new Vector2(16, y), new Vector2(328, 72), NavyLight, 18);
         Icon(world, label + "Icon", row.Transform, icon, MiddleLeft, new Vector2(10, 0), 50, Amber);
         Text(world, label + "Label", row.Transform, label, MiddleLeft, new Vector2(66, 0), new Vector2(120, 40), 24, bold: true, align: TextAnchor.MiddleLeft);
+        // Under the offer and the mark: what a locked car's row shows, where neither is up.
+        var locked = Box(world, label + "Locked", row.Transform, MiddleRight, new Vector2(-8, 0), new Vector2(140, 58), Navy, 18, 2, Steel);
+        Icon(world, label + "LockedIcon", locked.Transform, "lock", MiddleLeft, new Vector2(12, 0), 32, Steel);
+        Text(world, label + "LockedText", locked.Transform, "LOCKED", MiddleLeft, new Vector2(48, 0), new Vector2(86, 40), 20, Steel, bold: true, align: TextAnchor.MiddleLeft);
         offer = Pill(world, offerName, row.Transform, N(price), "coin", MiddleRight, new Vector2(-8, 0), new Vector2(140, 58), Amber, Navy, buy, 28).GameObject;
         offer.SetActive(false);
         mark = Box(world, label + "Equipped", row.Transform, MiddleRight, new Vector2(-8, 0), new Vector2(140, 58), Green, 18);

@@ -188,15 +188,29 @@ public static class GameplayScenes
         Label(w, go.Transform, "Label", label, 22f);
     }
 
-    static Button MakeButton(World w, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action onClick)
+    static Button MakeButton(World w, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action onClick,
+        string? icon = null)
     {
         var go = w.CreateObject(name, parent);
         go.AddComponent<UiRect>().At(anchor, pos, size);
-        var img = go.AddComponent(new Image { Shape = ImageShape.Circle, Color = color });
+        var img = go.AddComponent(new Image { Shape = ImageShape.Circle, Color = color, OutlineWidth = 3f, OutlineColor = new Color(1f, 1f, 1f, 0.55f) });
         var b = go.AddComponent(new Button { TargetGraphic = img });
         b.OnClick.AddListener(onClick);
-        Label(w, go.Transform, "Label", label, 22f);
+        var text = Label(w, go.Transform, "Label", label, icon == null ? 22f : size.X * 0.16f);
+        if (icon != null)
+        {
+            // The icon says what it does at a glance; the word sits under it.
+            Icon(w, go.Transform, name + "Icon", icon, new Vector2(0, -size.Y * 0.1f), size.X * 0.44f);
+            text.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 0.5f), new Vector2(0, size.Y * 0.24f), new Vector2(size.X, size.Y * 0.26f));
+        }
         return b;
+    }
+
+    static void Icon(World w, Transform parent, string name, string icon, Vector2 offset, float size)
+    {
+        var go = w.CreateObject(name, parent);
+        go.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), offset, new Vector2(size, size));
+        go.AddComponent(new Image { Shape = ImageShape.Icon, Icon = icon, Color = Color.White, RaycastTarget = false });
     }
 
     static Text Label(World w, Transform parent, string name, string text, float size)
@@ -206,12 +220,13 @@ public static class GameplayScenes
         return t.AddComponent(new Text { Value = text, FontSize = size, Bold = true, OutlineWidth = 2f });
     }
 
-    static HoldButton Hold(World w, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label)
+    static HoldButton Hold(World w, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, string? icon = null)
     {
         var go = w.CreateObject(name, parent);
         go.AddComponent<UiRect>().At(anchor, pos, size);
-        go.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 18f, Color = new Color(0.1f, 0.1f, 0.12f, 0.55f) });
-        Label(w, go.Transform, "Label", label, 30f);
+        go.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 18f, Color = new Color(0.1f, 0.1f, 0.12f, 0.55f), OutlineWidth = 2f, OutlineColor = new Color(1f, 1f, 1f, 0.35f) });
+        if (icon != null) Icon(w, go.Transform, name + "Icon", icon, Vector2.Zero, MathF.Min(size.X, size.Y) * 0.5f);
+        else Label(w, go.Transform, "Label", label, 30f);
         return go.AddComponent<HoldButton>();
     }
 
@@ -222,8 +237,8 @@ public static class GameplayScenes
         hud.AddComponent(new Canvas { SortOrder = 10 });
 
         var br = new Vector2(1, 1);
-        var gun = MakeButton(w, hud.Transform, "ShootBullets", br, new Vector2(-250, -190), new Vector2(120, 120), "GUN", new Color(0.85f, 0.3f, 0.2f, 0.85f), gc.ShootBullets);
-        var mortar = MakeButton(w, hud.Transform, "ShootMortals", br, new Vector2(-120, -300), new Vector2(110, 110), "MORTAR", new Color(0.9f, 0.6f, 0.15f, 0.85f), gc.ShootMortals);
+        var gun = MakeButton(w, hud.Transform, "ShootBullets", br, new Vector2(-250, -190), new Vector2(120, 120), "GUN", new Color(0.85f, 0.3f, 0.2f, 0.85f), gc.ShootBullets, "missile");
+        var mortar = MakeButton(w, hud.Transform, "ShootMortals", br, new Vector2(-120, -300), new Vector2(110, 110), "MORTAR", new Color(0.9f, 0.6f, 0.15f, 0.85f), gc.ShootMortals, "mortar");
         var gunCount = Label(w, gun.Transform, "Ammo", "", 20f);
         gunCount.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, 18), new Vector2(100, 30));
         var mortarCount = Label(w, mortar.Transform, "Ammo", "", 20f);
@@ -232,7 +247,7 @@ public static class GameplayScenes
         mortar.GameObject.SetActive(false);
         shooting = new[] { gun.GameObject, mortar.GameObject };
 
-        reset = MakeButton(w, hud.Transform, "ResetPosition", new Vector2(1, 0), new Vector2(-20, 90), new Vector2(90, 90), "RESET", new Color(0.25f, 0.5f, 0.8f, 0.85f), gc.ResetPosition);
+        reset = MakeButton(w, hud.Transform, "ResetPosition", new Vector2(1, 0), new Vector2(-20, 90), new Vector2(90, 90), "RESET", new Color(0.25f, 0.5f, 0.8f, 0.85f), gc.ResetPosition, "replay");
 
         var speed = Label(w, hud.Transform, "Speed", "0 km/h", 34f);
         speed.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(240, 48));
@@ -244,8 +259,8 @@ public static class GameplayScenes
         var touch = w.CreateObject("TouchControls", controls.Transform);
         touch.AddComponent<UiRect>().Stretch();
         var bl = new Vector2(0, 1);
-        dc.left = Hold(w, touch.Transform, "SteerLeft", bl, new Vector2(40, -40), new Vector2(120, 120), "<");
-        dc.right = Hold(w, touch.Transform, "SteerRight", bl, new Vector2(190, -40), new Vector2(120, 120), ">");
+        dc.left = Hold(w, touch.Transform, "SteerLeft", bl, new Vector2(40, -40), new Vector2(120, 120), "<", "arrow-left");
+        dc.right = Hold(w, touch.Transform, "SteerRight", bl, new Vector2(190, -40), new Vector2(120, 120), ">", "arrow-right");
         var wheelGroup = w.CreateObject("WheelControls", controls.Transform);
         wheelGroup.AddComponent<UiRect>().Stretch();
         var wheel = w.CreateObject("SteeringWheel", wheelGroup.Transform);

@@ -14,6 +14,8 @@ namespace DeadAxle.Game.Scenes;
 public static class LevelSelectionScene
 {
     public const int LevelCount = 15;
+    // Rows low enough that the bottom one keeps clear of START.
+    const float RowStep = 120;
 
     public static void Build(World world, Scene scene)
     {
@@ -32,7 +34,7 @@ public static class LevelSelectionScene
         Text(world, "Title", c, "SELECT LEVEL", TopCentre, new Vector2(0, 24), new Vector2(640, 88), 64, Amber, bold: true, outline: 3);
 
         var grid = world.CreateObject("Levels", c);
-        grid.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(5 * 190 - 30, 3 * 130 - 20));
+        grid.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(5 * 190 - 30, 3 * RowStep - 20));
 
         levels.levels = new GameObject[LevelCount];
         levels.locks = new GameObject[LevelCount];
@@ -43,7 +45,7 @@ public static class LevelSelectionScene
             string n = level.ToString(CultureInfo.InvariantCulture);
             int col = i % 5, row = i / 5;
             var tile = world.CreateObject("BtnLevel" + n, grid.Transform);
-            tile.AddComponent<UiRect>().At(TopLeft, new Vector2(col * 190, row * 130), new Vector2(160, 110));
+            tile.AddComponent<UiRect>().At(TopLeft, new Vector2(col * 190, row * RowStep), new Vector2(160, RowStep - 20));
             // The three sections of the map: suburbs, industry, downtown.
             var colour = row switch { 0 => Color.Hex("#2F6B4F"), 1 => Color.Hex("#7A5A2E"), _ => Color.Hex("#6B2F3A") };
             var image = tile.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 22, Color = colour, OutlineWidth = 4, OutlineColor = Darker(colour) });
@@ -57,7 +59,7 @@ public static class LevelSelectionScene
             outline.SetActive(false);
 
             // Locked: the tile darkens and a lock badge sits on its corner; the number stays readable.
-            var lockGo = Box(world, "lock" + n, tile.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 110), new Color(0.03f, 0.03f, 0.05f, 0.6f), 22);
+            var lockGo = Box(world, "lock" + n, tile.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, RowStep - 20), new Color(0.03f, 0.03f, 0.05f, 0.6f), 22);
             var badge = Box(world, "LockBadge", lockGo.Transform, TopRight, new Vector2(10, -10), new Vector2(50, 50), Navy, 25, 3, Red);
             Icon(world, "LockIcon", badge.Transform, "lock", new Vector2(0.5f, 0.5f), Vector2.Zero, 34, Red);
 

@@ -71,8 +71,8 @@ public static class MainMenuScene
         var (policy, pw) = Dialog(world, "policy", c, "PRIVACY POLICY", new Vector2(760, 460), UISlideIn.SlideType.FromBottom);
         Text(world, "policyText", pw,
             "We use your device's identifier to show ads and count how the game is played. Please read and accept our privacy policy.",
-            TopCentre, new Vector2(0, 100), new Vector2(660, 150), 28);
-        Pill(world, "BtnSiteLink", pw, "READ THE POLICY", "arrow-right", TopCentre, new Vector2(0, 262), new Vector2(360, 66), Steel, White, menu.BtnSiteLink, 26);
+            TopCentre, new Vector2(0, 96), new Vector2(660, 130), 28);
+        Pill(world, "BtnSiteLink", pw, "READ THE POLICY", "arrow-right", TopCentre, new Vector2(0, 240), new Vector2(360, 66), Steel, White, menu.BtnSiteLink, 26);
         Pill(world, "BtnAccept", pw, "ACCEPT", "check", BottomCentre, new Vector2(-150, -36), new Vector2(260, 90), Green, White, menu.BtnAccept);
         Pill(world, "BtnDecline", pw, "DECLINE", "close", BottomCentre, new Vector2(150, -36), new Vector2(260, 90), Red, White, menu.BtnDecline);
         menu.policy = policy;

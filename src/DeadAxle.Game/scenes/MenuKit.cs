@@ -212,11 +212,13 @@ public static class MenuKit
         return tex;
     }
 
+    const float StandTop = 0.02f;
+
     static readonly Lazy<Mesh> _stand = new(() =>
     {
         var b = new MeshBuilder();
         b.Cylinder(new Vector3(0, -0.18f, 0), new Vector3(0, 0f, 0), 3.1f, 48, Color.Hex("#3a4150"), Color.Hex("#4a5366"));
-        b.Cylinder(new Vector3(0, 0f, 0), new Vector3(0, 0.02f, 0), 2.9f, 48, Color.Hex("#586178"), Color.Hex("#586178"));
+        b.Cylinder(new Vector3(0, 0f, 0), new Vector3(0, StandTop, 0), 2.9f, 48, Color.Hex("#586178"), Color.Hex("#586178"));
         // Amber marks round the rim show the stand turning.
         for (int i = 0; i < 12; i++)
         {
@@ -244,6 +246,8 @@ public static class MenuKit
     {
         var rs = RenderingSystem.For(world).Settings;
         rs.SkyTop = Color.Hex("#141821"); rs.SkyHorizon = Color.Hex("#2b3140"); rs.Fog = false; rs.ShadowStrength = 0.6f;
+        // Shadows lie on the stand's top face (0.02 up), not in it.
+        rs.ShadowPlaneHeight = at.Y + StandTop;
         var room = world.CreateObject("GarageRoom");
         room.AddComponent(new MeshRenderer { Mesh = _garage.Value, Material = ContentMaterials.Standard });
         var stand = world.CreateObject("Turntable");

@@ -53,8 +53,9 @@ public static class ModeSelectionScene
             outline.SetActive(false);
             areas.outlines[i] = outline;
 
-            // The lock covers the card but lets the tap through: a locked area can still be picked.
-            var lockGo = Box(world, "lock" + area, card.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 340), new Color(0.07f, 0.08f, 0.11f, 0.97f), 30);
+            // The lock hides the card (opaque: its texts would ghost through the lock's own) but lets the tap
+            // through: a locked area can still be picked.
+            var lockGo = Box(world, "lock" + area, card.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 340), new Color(0.07f, 0.08f, 0.11f, 1f), 30);
             Icon(world, "LockIcon", lockGo.Transform, "lock", new Vector2(0.5f, 0.5f), new Vector2(0, -50), 120, Red);
             Text(world, "LockText", lockGo.Transform, "REACH LEVEL 8", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(380, 56), 34, bold: true);
             Text(world, "LockSub", lockGo.Transform, "FREE MODE", new Vector2(0.5f, 0.5f), new Vector2(0, 106), new Vector2(380, 40), 26, new Color(1, 1, 1, 0.6f), bold: true);

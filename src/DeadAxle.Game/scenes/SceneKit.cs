@@ -71,15 +71,20 @@ public static class SceneKit
     /// <summary>A hidden full-screen loading panel with a caption and a fill bar; returns the panel and the bar.</summary>
     public static (GameObject panel, GameObject filling) LoadingPanel(World world, string name, Transform parent, string caption)
     {
-        var panel = Panel(world, name, parent, active: true, Color.Rgb(8, 8, 12));
-        Label(world, name + "Caption", panel.Transform, caption, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(800, 80), 44);
+        // The menus' own look: the title, a bold caption, a rounded track with a rounded amber fill.
+        var panel = Panel(world, name, parent, active: true, Color.Hex("#141821"));
+        var title = Label(world, name + "Title", panel.Transform, "DEAD AXLE", new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(800, 120), 96);
+        title.Bold = true; title.Color = MenuKit.Amber; title.OutlineWidth = 4; title.OutlineColor = Color.Black;
+        Label(world, name + "Caption", panel.Transform, caption, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(800, 70), 40).Bold = true;
         var back = world.CreateObject(name + "BarBack", panel.Transform);
-        back.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(720, 36));
-        back.AddComponent<Image>().Color = Color.Rgb(50, 50, 60);
+        back.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(720, 40));
+        back.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 20, Color = MenuKit.NavyLight, OutlineWidth = 3, OutlineColor = MenuKit.Steel });
         var fill = world.CreateObject(name == "loading" ? "filling" : "fillingAd", back.Transform);
-        fill.AddComponent<UiRect>().Stretch(4);
+        fill.AddComponent<UiRect>().Stretch(6);
         var image = fill.AddComponent<Image>();
-        image.Color = Color.Rgb(240, 190, 40);
+        image.Shape = ImageShape.Rounded;
+        image.CornerRadius = 14;
+        image.Color = MenuKit.Amber;
         image.Filled = true;
         image.FillMethod = FillMethod.Horizontal;
         image.FillAmount = 0f;
