@@ -30,8 +30,8 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
     readonly Core.World _world;
     readonly Jitter2.World _jw;
     readonly List<BodyEntry> _entries = new();
-    readonly HashSet<Collider> _dirtyColliders = new();
-    readonly HashSet<RigidBody> _dirtyBodies = new();
+    readonly OrderedSet<Collider> _dirtyColliders = new();
+    readonly OrderedSet<RigidBody> _dirtyBodies = new();
     readonly List<Collider> _scratchColliders = new();
     readonly List<RigidBodyShape> _scratchShapes = new();
     readonly Dictionary<RigidBodyShape, Collider> _owner = new(ReferenceEqualityComparer.Instance);
@@ -133,8 +133,9 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
     {
         if (_dirtyBodies.Count > 0)
         {
-            foreach (var rb in _dirtyBodies)
+            for (int i = 0; i < _dirtyBodies.Count; i++)
             {
+                var rb = _dirtyBodies[i];
                 bool live = !rb.IsDestroyed && rb.GameObject.ActiveInHierarchy;
                 if (live && rb.Entry == null)
                 {
@@ -164,8 +165,9 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
 
         if (_dirtyColliders.Count > 0)
         {
-            foreach (var c in _dirtyColliders)
+            for (int i = 0; i < _dirtyColliders.Count; i++)
             {
+                var c = _dirtyColliders[i];
                 if (c.IsDestroyed) continue;
                 Detach(c);
                 if (!c.IsLive) continue;

@@ -148,7 +148,10 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void Awake()
     {
-        _rng ^= (uint)GameObject.Name.GetHashCode() | 1u;
+        // String hash codes change from process to process; a fixed hash keeps runs repeatable.
+        uint h = 2166136261u;
+        foreach (char ch in GameObject.Name) h = (h ^ ch) * 16777619u;
+        _rng ^= h | 1u;
         RenderingSystem.For(World).Add(this);
     }
 
