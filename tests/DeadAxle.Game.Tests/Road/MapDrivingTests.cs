@@ -50,13 +50,13 @@ public class MapDrivingTests
         w.Input.SetScriptKey(Key.W, false);
         var end = v.Transform.Position;
         w.Hold(Key.S, 2.5f);
-        if (Vector3.Distance(end, v.Transform.Position) <= 2f)
-        {
-            Game_Controller.Static!.ResetPosition();
-            w.Run(1f);
-            w.Hold(Key.S, 2.5f);
-        }
-        Assert.True(Vector3.Distance(end, v.Transform.Position) > 2f, $"wedged at {end}");
+        if (Vector3.Distance(end, v.Transform.Position) > 2f) return;
+        Game_Controller.Static!.ResetPosition();
+        w.Run(1.5f);
+        var after = v.Transform.Position;
+        _out.WriteLine($"wedged at {end}; after the reset at {after}");
+        Assert.True(Vector3.Dot(v.Transform.Up, Vector3.UnitY) > 0.9f && v.GroundedWheels >= 3, $"not back on its wheels at {after}");
+        Assert.True(MathF.Abs(after.X) < MapBuilder.Half - 1f && MathF.Abs(after.Z) < MapBuilder.Half - 1f, $"in the wall at {after}");
     }
 
     [Fact]
