@@ -130,10 +130,10 @@ public static class CarSelectionScene
     static void BuildCarPanel(World world, Transform c, CarSelection garage, int i)
     {
         int car = i + 1;
-        var spec = CarSpec.For(car);
+        var stats = CarSpec.For(car);
         var panel = Box(world, "carsUI" + N(car), c, TopLeft, new Vector2(30, 124), new Vector2(360, 500), new Color(0.12f, 0.15f, 0.2f, 0.92f), 24, 3, Steel);
         var p = panel.Transform;
-        Text(world, "CarName", p, spec.Name.ToUpperInvariant(), TopLeft, new Vector2(24, 16), new Vector2(312, 56), 44, Amber, bold: true, align: TextAnchor.MiddleLeft);
+        Text(world, "CarName", p, stats.Name.ToUpperInvariant(), TopLeft, new Vector2(24, 16), new Vector2(312, 56), 44, Amber, bold: true, align: TextAnchor.MiddleLeft);
         Text(world, "CarNumber", p, $"CAR {N(car)} OF {N(Cars)}", TopLeft, new Vector2(26, 70), new Vector2(312, 30), 22, new Color(1, 1, 1, 0.7f), align: TextAnchor.MiddleLeft);
 
         for (int s = 0; s < Stats.Length; s++)
@@ -144,7 +144,7 @@ public static class CarSelectionScene
             var fill = Box(world, "StatFill" + N(s), p, TopLeft, new Vector2(150, y + 7), new Vector2(186, 20), Amber, 10);
             var img = fill.GetComponent<Image>()!;
             img.Filled = true;
-            img.FillAmount = Math.Clamp(Stats[s].value(spec), 0.08f, 1f);
+            img.FillAmount = Math.Clamp(Stats[s].value(stats), 0.08f, 1f);
         }
 
         Text(world, "WeaponsTitle", p, "WEAPONS", TopLeft, new Vector2(24, 290), new Vector2(312, 36), 28, Amber, bold: true, align: TextAnchor.MiddleLeft);
