@@ -28,8 +28,6 @@ public class AdService : Behaviour
     public const float RewardedSeconds = 5f;
     public const float InitialiseRetrySeconds = 5f;
     public const int CardSortOrder = 1000;
-    /// <summary>The game's store page on the web; the market scheme has no handler on a desktop.</summary>
-    public const string StorePagePrefix = "https://play.google.com/store/apps/details?id=";
 
     enum AdState { None, Loading, Loaded }
 
@@ -165,7 +163,8 @@ public class AdService : Behaviour
 
     public void OpenStorePage()
     {
-        var url = StorePagePrefix + World.Devices.ApplicationId;
+        // The game's store page on the web; the market scheme has no handler on a desktop.
+        var url = Promotion.IconAd.StoreAddress(World.Devices.ApplicationId);
         var call = Record("openStorePage");
         call["url"] = url;
         call["opened"] = World.Devices.Opener.Open(url);

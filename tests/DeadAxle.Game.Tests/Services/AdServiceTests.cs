@@ -171,7 +171,7 @@ public class AdServiceTests
         using var game = new TestGame(scene: "1_CarSelection");
         game.Ads.OpenStorePage();
         var opener = (RecordingUrlOpener)game.World.Devices.Opener;
-        Assert.Equal(new[] { AdService.StorePagePrefix + game.World.Devices.ApplicationId }, opener.Opened);
+        Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=" + game.World.Devices.ApplicationId }, opener.Opened);
         Assert.StartsWith("https://", opener.Opened[0]);
 
         var first = game.Ads;
