@@ -182,10 +182,7 @@ public static unsafe class RenderBench
             Raylib.PollInputEvents();
             drawView();
             Raylib.BeginTextureMode(frame);
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            BlitOpaque(view.Texture, vw, vh);
             foreach (var c in cmds)
             {
                 switch (c.Kind)
@@ -211,10 +208,7 @@ public static unsafe class RenderBench
             }
             Raylib.EndTextureMode();
             Raylib.BeginDrawing();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(frame.Texture, new Rectangle(0, 0, 1280, -720), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            BlitOpaque(frame.Texture, 1280, 720);
             Raylib.EndDrawing();
             if (i >= 0) ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
@@ -324,16 +318,10 @@ public static unsafe class RenderBench
             Raylib.PollInputEvents();
             drawView();
             Raylib.BeginTextureMode(frame);
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, vw, -vh), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            BlitOpaque(view.Texture, vw, vh);
             Raylib.EndTextureMode();
             Raylib.BeginDrawing();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(frame.Texture, new Rectangle(0, 0, 1280, -720), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            BlitOpaque(frame.Texture, 1280, 720);
             Raylib.EndDrawing();
             if (i >= 0) ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
@@ -341,5 +329,14 @@ public static unsafe class RenderBench
         Raylib.UnloadRenderTexture(frame);
         gpu.Dispose();
         return Summarise(ms);
+    }
+
+    /// <summary>Copies a render texture over the whole 1280 x 720 target without blending, as the host does.</summary>
+    static void BlitOpaque(Texture2D texture, int width, int height)
+    {
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 }

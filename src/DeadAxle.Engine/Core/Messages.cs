@@ -7,7 +7,6 @@ public sealed class Messages
 {
     readonly World _world;
     static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
-    readonly object?[] _oneArg = new object?[1];
     readonly List<Behaviour> _targets = new();
 
     internal Messages(World world) { _world = world; }
@@ -24,12 +23,10 @@ public sealed class Messages
             if (b.IsDestroyed) continue;
             var m = Resolve(b.GetType(), operation);
             if (m == null) continue;
-            var args = m.GetParameters().Length == 0 ? null : Args(argument);
+            var args = m.GetParameters().Length == 0 ? null : new[] { argument };
             _world.Call(b, operation, x => m.Invoke(x, args));
         }
     }
-
-    object?[] Args(object? a) { var arr = new object?[1]; arr[0] = a; return arr; }
 
     static MethodInfo? Resolve(Type t, string name)
     {

@@ -23,15 +23,7 @@ public static class LevelSelectionScene
         var levels = world.CreateObject("LevelSelection").AddComponent<LevelSelection>();
         levels.click = Sound(world, "click", levels.Transform);
 
-        MenuKit.Camera(world, new Vector3(0f, 2.2f, 6f), new Vector3(0f, 0.4f, -10f), 55f);
-        Sun(world, new Vector3(-28f, 130f, 0f), Color.Hex("#ffd9b0"), 1.1f, Color.Hex("#6a6f86"));
-        ScrollingRoad(world, 0.5f);
-
-        var canvas = Canvas(world, "Canvas");
-        var c = canvas.Transform;
-        Panel(world, "Shade", c, active: true, new Color(0.05f, 0.06f, 0.09f, 0.55f)).GetComponent<Image>()!.RaycastTarget = false;
-        Round(world, "BtnBack", c, "arrow-left", TopLeft, new Vector2(30, 26), 84, Navy, Amber, levels.BtnBack);
-        Text(world, "Title", c, "SELECT LEVEL", TopCentre, new Vector2(0, 24), new Vector2(640, 88), 64, Amber, bold: true, outline: 3);
+        var c = SelectionScreen(world, "SELECT LEVEL", levels.BtnBack);
 
         var grid = world.CreateObject("Levels", c);
         grid.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(5 * 190 - 30, 3 * RowStep - 20));

@@ -131,6 +131,23 @@ public static class MenuKit
         return go.AddComponent(new FadeScript { fadeImg = group, fadeOutAtStart = true });
     }
 
+    /// <summary>
+    /// The backdrop the mode and level screens share: the dusk road behind a shade, the back button and
+    /// the title. Returns the canvas to lay the screen's own widgets on.
+    /// </summary>
+    public static Transform SelectionScreen(World world, string title, Action onBack)
+    {
+        Camera(world, new Vector3(0f, 2.2f, 6f), new Vector3(0f, 0.4f, -10f), 55f);
+        Sun(world, new Vector3(-28f, 130f, 0f), Color.Hex("#ffd9b0"), 1.1f, Color.Hex("#6a6f86"));
+        ScrollingRoad(world, 0.5f);
+
+        var c = SceneKit.Canvas(world, "Canvas").Transform;
+        SceneKit.Panel(world, "Shade", c, active: true, new Color(0.05f, 0.06f, 0.09f, 0.55f)).GetComponent<Image>()!.RaycastTarget = false;
+        Round(world, "BtnBack", c, "arrow-left", SceneKit.TopLeft, new Vector2(30, 26), 84, Navy, Amber, onBack);
+        Text(world, "Title", c, title, TopCentre, new Vector2(0, 24), new Vector2(640, 88), 64, Amber, bold: true, outline: 3);
+        return c;
+    }
+
     // ---- 3D ----
 
     public static Camera Camera(World world, Vector3 position, Vector3 lookAt, float fov = 50f)

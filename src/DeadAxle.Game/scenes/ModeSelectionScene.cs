@@ -18,15 +18,7 @@ public static class ModeSelectionScene
         var areas = world.CreateObject("AreaSelection").AddComponent<AreaSelection>();
         areas.click = Sound(world, "click", areas.Transform);
 
-        MenuKit.Camera(world, new Vector3(0f, 2.2f, 6f), new Vector3(0f, 0.4f, -10f), 55f);
-        Sun(world, new Vector3(-28f, 130f, 0f), Color.Hex("#ffd9b0"), 1.1f, Color.Hex("#6a6f86"));
-        ScrollingRoad(world, 0.5f);
-
-        var canvas = Canvas(world, "Canvas");
-        var c = canvas.Transform;
-        Panel(world, "Shade", c, active: true, new Color(0.05f, 0.06f, 0.09f, 0.55f)).GetComponent<Image>()!.RaycastTarget = false;
-        Round(world, "BtnBack", c, "arrow-left", TopLeft, new Vector2(30, 26), 84, Navy, Amber, areas.BtnBack);
-        Text(world, "Title", c, "SELECT MODE", TopCentre, new Vector2(0, 24), new Vector2(640, 88), 64, Amber, bold: true, outline: 3);
+        var c = SelectionScreen(world, "SELECT MODE", areas.BtnBack);
 
         (string title, string line, string icon)[] cards =
         {

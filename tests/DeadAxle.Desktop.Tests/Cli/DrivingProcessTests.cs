@@ -19,19 +19,7 @@ public class DrivingProcessTests : IDisposable
     {
         var script = Path.Combine(_dir, "drive.txt");
         var report = Path.Combine(_dir, "report.json");
-        File.WriteAllText(script, """
-            tap BtnAccept
-            tap BtnPlay
-            expect-scene 1_CarSelection
-            tap BtnStart
-            expect-scene 2_ModeSelection
-            tap BtnStart
-            expect-scene 3_LevelSelection
-            tap BtnStart
-            expect-scene 4_Gameplay
-            wait 1
-            key W 4
-            """ + (brake ? "\nkey S 1.5\n" : "\n"));
+        File.WriteAllText(script, GameProcessTests.ChainToLevelOne + "wait 1\nkey W 4\n" + (brake ? "key S 1.5\n" : ""));
         var (code, _, stderr) = ProcessTests.RunProgram("--headless", "--offline", "--data-dir", Path.Combine(_dir, "data"),
             "--script", script, "--report", report);
         Assert.True(code == 0, $"exit {code}: {stderr}");

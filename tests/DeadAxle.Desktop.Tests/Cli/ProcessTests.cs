@@ -46,6 +46,20 @@ public class GameProcessTests : IDisposable
     public GameProcessTests() { Directory.CreateDirectory(_dir); }
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
+    /// <summary>A fresh player's clicks from the main menu to level 1.</summary>
+    internal const string ChainToLevelOne = """
+        tap BtnAccept
+        tap BtnPlay
+        expect-scene 1_CarSelection
+        tap BtnStart
+        expect-scene 2_ModeSelection
+        tap BtnStart
+        expect-scene 3_LevelSelection
+        tap BtnStart
+        expect-scene 4_Gameplay
+
+        """;
+
     JsonElement RunScript(string script, int expectedCode, params string[] extra)
     {
         var scriptFile = Path.Combine(_dir, "play.txt");
@@ -62,18 +76,7 @@ public class GameProcessTests : IDisposable
     [Fact]
     public void A_fresh_start_reaches_gameplay_and_quits_with_a_full_report()
     {
-        var r = RunScript("""
-            tap BtnAccept
-            tap BtnPlay
-            expect-scene 1_CarSelection
-            tap BtnStart
-            expect-scene 2_ModeSelection
-            tap BtnStart
-            expect-scene 3_LevelSelection
-            tap BtnStart
-            expect-scene 4_Gameplay
-            quit
-            """, 0, "--pref", "Coins=777", "--pref", "Volume=0.5");
+        var r = RunScript(ChainToLevelOne + "quit\n", 0, "--pref", "Coins=777", "--pref", "Volume=0.5");
         Assert.Equal(DeadAxle.Desktop.Cli.RunReport.Fields, r.EnumerateObject().Select(p => p.Name));
         Assert.Equal("quit", r.GetProperty("exit").GetString());
         Assert.Equal("4_Gameplay", r.GetProperty("scene").GetProperty("name").GetString());
@@ -90,18 +93,7 @@ public class GameProcessTests : IDisposable
     [Fact]
     public void A_fresh_start_reports_the_chain_events_in_order_and_the_first_start_keys()
     {
-        var r = RunScript("""
-            tap BtnAccept
-            tap BtnPlay
-            expect-scene 1_CarSelection
-            tap BtnStart
-            expect-scene 2_ModeSelection
-            tap BtnStart
-            expect-scene 3_LevelSelection
-            tap BtnStart
-            expect-scene 4_Gameplay
-            quit
-            """, 0);
+        var r = RunScript(ChainToLevelOne + "quit\n", 0);
         var events = r.GetProperty("analytics").EnumerateArray()
             .Select(e => $"{e.GetProperty("event").GetString()}/{e.GetProperty("key").GetString()}={e.GetProperty("value").GetString()}");
         Assert.Equal(new[]

@@ -14,15 +14,7 @@ public class PlayerRoadTests
     static TestGame ToFirstLevel()
     {
         var game = new TestGame(online: false, prefs: s => { s.SetInt("MissileC1", 1); s.SetInt("MortalC1", 1); });
-        game.Tap("BtnAccept");
-        game.Tap("BtnPlay");
-        game.ExpectScene("1_CarSelection");
-        game.Tap("BtnStart");
-        game.ExpectScene("2_ModeSelection");
-        game.Tap("BtnStart");
-        game.ExpectScene("3_LevelSelection");
-        game.Tap("BtnStart");
-        game.ExpectScene("4_Gameplay");
+        game.ClickToFirstLevel();
         game.Run(0.5f);
         return game;
     }

@@ -10,15 +10,7 @@ public class SceneChainTests
     public void First_start_from_the_menu_to_a_level_reports_every_event_in_order_and_saves_first_start_values()
     {
         using var game = new TestGame();
-        game.Tap("BtnAccept");
-        game.Tap("BtnPlay");
-        game.ExpectScene("1_CarSelection");
-        game.Tap("BtnStart");
-        game.ExpectScene("2_ModeSelection");
-        game.Tap("BtnStart");
-        game.ExpectScene("3_LevelSelection");
-        game.Tap("BtnStart");
-        game.ExpectScene("4_Gameplay");
+        game.ClickToFirstLevel();
         game.Frame();
 
         Assert.Equal(new[]

@@ -68,6 +68,20 @@ sealed class TestGame : IDisposable
         Frame();
     }
 
+    /// <summary>A fresh player's clicks from the main menu into level 1.</summary>
+    public void ClickToFirstLevel()
+    {
+        Tap("BtnAccept");
+        Tap("BtnPlay");
+        ExpectScene("1_CarSelection");
+        Tap("BtnStart");
+        ExpectScene("2_ModeSelection");
+        Tap("BtnStart");
+        ExpectScene("3_LevelSelection");
+        Tap("BtnStart");
+        ExpectScene("4_Gameplay");
+    }
+
     public void ExpectScene(string name, float timeout = 15f)
         => Assert.True(RunUntil(() => Scene == name, timeout), $"expected scene {name}, still in {Scene}");
 
