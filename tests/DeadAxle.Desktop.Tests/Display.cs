@@ -27,19 +27,16 @@ public sealed class Display : IDisposable
         if (Own != null) { Name = Own; return; }
         var xvfb = XvfbPath;
         if (xvfb == null) { Problem = "no DISPLAY and no Xvfb"; return; }
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.BeginErrorReadLine(); p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 5000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { _xvfb = p; Name = $":{n}"; return; }
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
-        }
+        // -displayfd lets Xvfb claim a free display number itself: probing lock files from here raced
+        // with other test runs on the same machine, and two runs could end up sharing one server.
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(10000) && int.TryParse(line.Result, out var n) && !p.HasExited) { _xvfb = p; Name = $":{n}"; return; }
+        if (!p.HasExited) p.Kill();
+        p.Dispose();
         Problem = "Xvfb would not start on any free display number";
     }
 
