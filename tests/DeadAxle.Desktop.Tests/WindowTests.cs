@@ -131,6 +131,26 @@ public sealed class WindowTests
         Assert.True(shot.Fraction(play, p => Near(p, 46, 160, 67)) > 0.5f, "the play button is not where the scaled layout puts it");
     }
 
+    /// <summary>
+    /// Window starts side by side, each a fresh process: a start that checked the display by opening
+    /// and closing a connection just before the window library connected was now and then refused by
+    /// the server, and the window library then died in its GL set-up (about 1 start in 40 here).
+    /// bench/ window-stress runs 200 of these.
+    /// </summary>
+    [DisplayFact]
+    public void Window_starts_side_by_side_never_crash()
+    {
+        Assert.True(_display.Name != null, _display.Problem);
+        var outcomes = new int[24];
+        Parallel.For(0, outcomes.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var png = Path.Combine(Path.GetTempPath(), $"deadaxle-start-{Guid.NewGuid():N}.png");
+            try { outcomes[i] = Child.RunProbe(_display.Env(), "window", "menu", png, "1", "320x180").ExitCode; }
+            finally { File.Delete(png); }
+        });
+        Assert.All(outcomes, code => Assert.Equal(0, code));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4077")]
