@@ -17,6 +17,11 @@ public static class CommandLine
             return BadArguments;
         }
         var options = parsed.Options!;
+        if (options.ReportPath != null && RunReport.CheckWritable(options.ReportPath) is string reportProblem)
+        {
+            stderr.WriteLine($"DeadAxle: cannot write the report '{options.ReportPath}': {reportProblem}");
+            return BadArguments;
+        }
 
         string dataDir;
         try

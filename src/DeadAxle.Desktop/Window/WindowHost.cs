@@ -50,7 +50,7 @@ public sealed class WindowHost : IGameHost
     {
         host = null;
         if (_open) { error = "a window is already open"; return false; }
-        if (options.Width < 64 || options.Height < 64) { error = $"window size {options.Width}x{options.Height} is too small"; return false; }
+        if (options.Width < WindowOptions.MinWidth || options.Height < WindowOptions.MinHeight) { error = $"window size {options.Width}x{options.Height} is too small"; return false; }
         XDisplayCheck? display = null;
         if (OperatingSystem.IsLinux() && (display = XDisplayCheck.Open(out error)) == null) return false;
         using (display)
@@ -70,7 +70,7 @@ public sealed class WindowHost : IGameHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         host = new WindowHost(world);
         world.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
