@@ -58,8 +58,9 @@ public sealed class GameRunner
             void Log(string m) => world?.Log.Info(m);
             devices.Opener = _options.Headless ? new LoggingUrlOpener(Log) : new SystemUrlOpener(Log);
             World = world = new World(devices, seed);
-            sink = new FileLogSink(_dataDir);
+            sink = FileLogSink.Open(_dataDir, _stderr);
             world.Log.AddSink(sink);
+            if (sink.Problem != null) _stderr.WriteLine($"DeadAxle: cannot write the log ({sink.Problem}); logging to standard error");
             world.Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"DeadAxle starting: data folder {_dataDir}, seed {seed}, {(_options.Headless ? "headless" : "window")}{(_options.Offline ? ", offline" : "")}"));
 
@@ -79,6 +80,11 @@ public sealed class GameRunner
                 world.Scenes.Catalog = _game.BuildCatalog();
                 installing = true;
                 _game.Install(world, new GameAppOptions { DataDirectory = _dataDir, Seed = seed, Offline = _options.Offline });
+                if (!DataFolder.CanWrite(_dataDir, out var why))
+                {
+                    _stderr.WriteLine($"DeadAxle: the data folder {_dataDir} cannot be written ({why}): progress will not be saved");
+                    if (sink.Path != null) world.Log.Warn($"the data folder cannot be written ({why}): progress will not be saved");
+                }
                 ApplyPrefs(world);
                 world.Scenes.LoadNow(0);
                 Loop(world, host, perf);

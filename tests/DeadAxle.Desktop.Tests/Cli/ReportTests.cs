@@ -102,3 +102,21 @@ public class ReportTests
         Assert.InRange(one.Summary().P99Ms, 4.95, 5.0);
     }
 }
+
+public class LogFileTests
+{
+    [Fact]
+    public void A_run_writes_at_most_the_cap_and_says_where_it_stopped()
+    {
+        var dir = Directory.CreateTempSubdirectory("deadaxle-log-").FullName;
+        try
+        {
+            using (var sink = FileLogSink.Open(dir, TextWriter.Null, maxBytes: 4096))
+                for (int i = 0; i < 1000; i++) sink.Write(DeadAxle.Engine.Core.LogLevel.Warning, $"warning: the same failure again, frame {i}");
+            var text = File.ReadAllText(Path.Combine(dir, FileLogSink.FileName));
+            Assert.InRange(text.Length, 3000, 4096 + 200);
+            Assert.Contains("later lines of this run are dropped", text.TrimEnd().Split('\n')[^1]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
