@@ -143,6 +143,7 @@ public sealed class GameRunner
             if (max is double m && world.Time.RealTime + 1e-6 >= m) { Exit = RunExit.MaxSeconds; return; }
 
             double clock = world.Time.RealTime;
+            int loads = world.Scenes.LoadCount;
             long t0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             float dt = host.BeginFrame(world);
@@ -172,7 +173,7 @@ public sealed class GameRunner
             }
             world.EndFrame();
             long a3 = GC.GetAllocatedBytesForCurrentThread();
-            perf.Add((Stopwatch.GetTimestamp() - t0) * toMs, (a1 - a0) + (a3 - a2), clock);
+            perf.Add((Stopwatch.GetTimestamp() - t0) * toMs, (a1 - a0) + (a3 - a2), clock, world.Scenes.LoadCount != loads);
             if (endAfterFrame is RunExit end) { Exit = end; return; }
         }
     }

@@ -73,6 +73,10 @@ public static class RunReport
             ["frameMsMax"] = Math.Round(perf.MaxMs, 4),
             ["bytesPerFrame"] = perf.BytesPerFrame is double b ? Math.Round(b, 1) : null,
             ["steadyFrames"] = perf.SteadyFrames,
+            ["loadFrames"] = new Dictionary<string, object?>
+            {
+                ["count"] = perf.Loads.Count, ["longestMs"] = Math.Round(perf.Loads.LongestMs, 4), ["bytes"] = perf.Loads.Bytes,
+            },
         };
         return r;
     }

@@ -82,6 +82,10 @@ public class GameProcessTests : IDisposable
         Assert.Equal("4_Gameplay", r.GetProperty("scene").GetProperty("name").GetString());
         Assert.Equal(0, r.GetProperty("exceptions").GetArrayLength());
         Assert.True(r.GetProperty("analytics").GetArrayLength() > 0);
+        // Car, mode, level and gameplay screens were built in frames of their own, counted apart.
+        var loads = r.GetProperty("perf").GetProperty("loadFrames");
+        Assert.Equal(4, loads.GetProperty("count").GetInt32());
+        Assert.True(loads.GetProperty("bytes").GetInt64() > 0);
         var prefs = r.GetProperty("prefs");
         Assert.Equal(777, prefs.GetProperty("Coins").GetInt32());
         Assert.Equal(0.5, prefs.GetProperty("Volume").GetDouble());

@@ -103,6 +103,28 @@ public class ReportTests
     }
 }
 
+public class PerfTests
+{
+    [Fact]
+    public void Bytes_per_frame_leave_out_scene_builds_and_the_second_after_each()
+    {
+        var p = new PerfRecorder();
+        const double dt = 1 / 60.0;
+        for (int i = 0; i < 240; i++)   // 4 s; a scene is built at 2 s, and warms up for half a second
+        {
+            double clock = i * dt;
+            bool load = i == 120;
+            long bytes = load ? 28_000_000 : clock is > 2 and < 2.5 ? 50_000 : 40;
+            p.Add(load ? 180 : 2, bytes, clock, load);
+        }
+        var s = p.Summary();
+        Assert.Equal(40, s.BytesPerFrame);
+        Assert.Equal(60 + 60, s.SteadyFrames);   // 1 to 2 s, and 3 to 4 s
+        Assert.Equal(new LoadFrames(1, 180, 28_000_000), s.Loads);
+        Assert.Equal(180, s.MaxMs);              // frame times are still the whole run's
+    }
+}
+
 public class LogFileTests
 {
     [Fact]
