@@ -163,3 +163,52 @@ public sealed class WindowTests
         Assert.Contains("no display", lines[0]);
     }
 }
+
+/// <summary>The display going away under a running game: it ends like a closed window.</summary>
+public sealed class LostDisplayTests
+{
+    [Fact]
+    public void A_lost_X_connection_saves_and_writes_the_report_like_a_closed_window()
+    {
+        if (Display.XvfbPath == null) { Assert.False(Display.Required, "this test needs Xvfb"); return; }
+        var dir = Directory.CreateTempSubdirectory("deadaxle-lost-").FullName;
+        var display = new Display(ownServer: true);
+        try
+        {
+            Assert.True(display.Name != null, display.Problem);
+            File.WriteAllText(Path.Combine(dir, "s.txt"), "wait 60\n");
+            var report = Path.Combine(dir, "report.json");
+            var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "DeadAxle.dll"), "--offline", "--data-dir", Path.Combine(dir, "data"),
+                         "--script", Path.Combine(dir, "s.txt"), "--report", report, "--pref", "Coins=4242" })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display.Name;
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+
+            // Frames are being drawn once the first scene is up; then the server goes.
+            var log = Path.Combine(dir, "data", DeadAxle.Desktop.Cli.FileLogSink.FileName);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            bool Running() { try { return File.Exists(log) && File.ReadAllText(log).Contains("scene: "); } catch (IOException) { return false; } }
+            while (!Running() && !p.HasExited && sw.Elapsed.TotalSeconds < 60) Thread.Sleep(50);
+            Assert.True(Running(), $"the game did not start: {(p.HasExited ? stderr.Result : "timed out")}");
+            Thread.Sleep(300);
+            display.Dispose();
+
+            Assert.True(p.WaitForExit(60_000), "the game did not end after the display went");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
+            var r = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+            Assert.Equal("window-closed", r.GetProperty("exit").GetString());
+            Assert.Contains("4242", File.ReadAllText(Path.Combine(dir, "data", DeadAxle.Game.GameApp.StoreFileName)));
+        }
+        finally
+        {
+            display.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+}

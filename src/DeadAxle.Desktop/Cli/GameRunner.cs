@@ -77,6 +77,19 @@ public sealed class GameRunner
             }
             else
             {
+                if (host is WindowHost window)
+                    window.OnConnectionLost(() =>
+                    {
+                        // Mid-frame inside the window library: no window call from here on, only the game's end.
+                        Exit = RunExit.WindowClosed;
+                        _stderr.WriteLine("DeadAxle: the connection to the display was lost; ending as for a closed window");
+                        world.Log.Warn("the connection to the display was lost: ending as for a closed window");
+                        int lostCode = Finish(world, installing, perf);
+                        world.Log.Info($"DeadAxle ended: {RunReport.ExitName(Exit)}, exit code {lostCode}");
+                        sink?.Dispose();
+                        _stderr.Flush();
+                        return lostCode;
+                    });
                 world.Scenes.Catalog = _game.BuildCatalog();
                 installing = true;
                 _game.Install(world, new GameAppOptions { DataDirectory = _dataDir, Seed = seed, Offline = _options.Offline });

@@ -78,6 +78,12 @@ public sealed class WindowHost : IGameHost
         return true;
     }
 
+    /// <summary>
+    /// Called when the X connection is lost, inside the window library's call, which cannot go on:
+    /// end the run without touching the window, and give the exit code; the process then exits.
+    /// </summary>
+    public void OnConnectionLost(Func<int> endRun) => XConnectionLoss.Watch(endRun);
+
     public bool CloseRequested => Raylib.WindowShouldClose();
     public bool AudioAttached => _audio != null;
     internal long AudioFramesWritten => _audio?.FramesWritten ?? 0;
@@ -178,6 +184,7 @@ public sealed class WindowHost : IGameHost
     public void Dispose()
     {
         if (!_open) return;
+        XConnectionLoss.Stop();
         _audio?.Dispose();
         _scene.Dispose();
         _ui.Dispose();
