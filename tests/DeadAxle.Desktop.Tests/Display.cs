@@ -24,8 +24,10 @@ public sealed class Display : IDisposable
 
     public Display() : this(ownServer: false) { }
 
-    /// <param name="ownServer">always start an Xvfb of our own (a test that ends the server)</param>
-    public Display(bool ownServer)
+    /// <summary>Always an Xvfb of our own, for a test that ends the server.</summary>
+    public static Display OwnServer() => new(ownServer: true);
+
+    Display(bool ownServer)
     {
         if (Own != null && !ownServer) { Name = Own; return; }
         var xvfb = XvfbPath;

@@ -172,7 +172,7 @@ public sealed class LostDisplayTests
     {
         if (Display.XvfbPath == null) { Assert.False(Display.Required, "this test needs Xvfb"); return; }
         var dir = Directory.CreateTempSubdirectory("deadaxle-lost-").FullName;
-        var display = new Display(ownServer: true);
+        var display = Display.OwnServer();
         try
         {
             Assert.True(display.Name != null, display.Problem);

@@ -182,6 +182,8 @@ public class OptionsTests
         foreach (var option in new[] { "--data-dir", "--headless", "--script", "--report", "--seed", "--offline", "--pref",
                      "--max-seconds", "--screenshot", "--width", "--height", "--fullscreen", "--help" })
             Assert.Contains(option + " ", text);
+        Assert.Contains($"{DeadAxle.Desktop.Hosting.WindowOptions.MinWidth} or more", text);
+        Assert.Contains($"{DeadAxle.Desktop.Hosting.WindowOptions.MinHeight} or more", text);
         foreach (var step in new[] { "wait", "tap", "press", "release", "drag", "key", "keydown", "keyup", "expect-scene", "screenshot", "quit" })
             Assert.Contains("  " + step + " ", text.Replace("/ ", "  "));
         Assert.Equal(0, game.Installs);
