@@ -18,7 +18,7 @@ public static class RunReport
     };
 
     /// <summary>The game's own sections, filled from <see cref="IGame.ReportSections"/>.</summary>
-    public static readonly string[] GameSections = { "gameManager", "prefs", "analytics", "ads", "car" };
+    public static readonly string[] GameSections = { "gameManager", "prefs", "analytics", "ads", "car", "notices" };
 
     public static string ExitName(RunExit e) => e switch
     {
