@@ -76,12 +76,14 @@ public class ServerIconADTests
         Assert.True(rig.RunUntil(() => rig.ShownIcons().Count == revealed, 3f));
     }
 
-    public enum Outage { Offline, ServerError, Stall, BadJson, NotAnArray, OversizedBody }
+    public enum Outage { Offline, ServerError, Stall, BodyStall, BodyTrickle, BadJson, NotAnArray, OversizedBody }
 
     [Theory]
     [InlineData(Outage.Offline, 80f, "")]
     [InlineData(Outage.ServerError, 25f, "webRequest.isNetworkError HTTP 500")]
     [InlineData(Outage.Stall, 25f, "webRequest.isNetworkError")]
+    [InlineData(Outage.BodyStall, 25f, "webRequest.isNetworkError no whole answer")]
+    [InlineData(Outage.BodyTrickle, 25f, "webRequest.isNetworkError no whole answer")]
     [InlineData(Outage.BadJson, 25f, "refused: the list is not valid JSON")]
     [InlineData(Outage.NotAnArray, 25f, "refused: the list must be a JSON array")]
     [InlineData(Outage.OversizedBody, 25f, "over the limit")]
@@ -94,6 +96,8 @@ public class ServerIconADTests
             case Outage.Offline: rig.Network.Online = false; break;
             case Outage.ServerError: rig.Server.Serve(PromoRig.ListPath, Reply.Code(500)); break;
             case Outage.Stall: rig.Server.Serve(PromoRig.ListPath, Reply.Stalled); break;
+            case Outage.BodyStall: rig.Server.Serve(PromoRig.ListPath, Reply.Json(good) with { StallBody = true }); break;
+            case Outage.BodyTrickle: rig.Server.Serve(PromoRig.ListPath, Reply.Json(good) with { Trickle = TimeSpan.FromMilliseconds(50) }); break;
             case Outage.BadJson: rig.Server.Serve(PromoRig.ListPath, Reply.Json(good[..^7])); break;
             case Outage.NotAnArray: rig.Server.Serve(PromoRig.ListPath, Reply.Json("{\"apps\":" + good + "}")); break;
             case Outage.OversizedBody: rig.Server.Serve(PromoRig.ListPath, Reply.Json("[" + new string(' ', (int)PromoSettings.MaxListBytes) + "]")); break;
@@ -124,7 +128,7 @@ public class ServerIconADTests
         Assert.True(rig.RunUntil(() => rig.ShownIcons().Count == 2, 15f));
     }
 
-    public enum BadIcon { Missing, Truncated, TooWide, TooBig, Garbage, Stalled }
+    public enum BadIcon { Missing, Truncated, TooWide, TooBig, Garbage, Stalled, BodyStalled }
 
     [Theory]
     [InlineData(BadIcon.Missing, "www.isNetworkError || www.isHttpError HTTP 404")]
@@ -133,9 +137,10 @@ public class ServerIconADTests
     [InlineData(BadIcon.TooBig, "www.isNetworkError || www.isHttpError body of")]
     [InlineData(BadIcon.Garbage, "refused: not an image")]
     [InlineData(BadIcon.Stalled, "www.isNetworkError || www.isHttpError")]
+    [InlineData(BadIcon.BodyStalled, "www.isNetworkError || www.isHttpError no whole answer")]
     public void A_bad_icon_is_refused_once_its_placement_stays_empty_and_deaf_and_the_others_show(BadIcon kind, string logged)
     {
-        using var rig = new PromoRig(placements: 2, iconTimeout: kind == BadIcon.Stalled ? 0.5 : 5);
+        using var rig = new PromoRig(placements: 2, iconTimeout: kind is BadIcon.Stalled or BadIcon.BodyStalled ? 0.5 : 5);
         var good = Png.Solid(12, 12, 10, 20, 30);
         Reply bad = kind switch
         {
@@ -144,6 +149,7 @@ public class ServerIconADTests
             BadIcon.TooWide => Reply.Png(Png.Solid(2000, 8, 1, 1, 1)),
             BadIcon.TooBig => Reply.Png(new byte[PromoSettings.MaxIconBytes + 1]),
             BadIcon.Garbage => Reply.Png("<html>oops</html>"u8.ToArray()),
+            BadIcon.BodyStalled => Reply.Png(good) with { StallBody = true },
             _ => Reply.Stalled,
         };
         rig.Server.Serve("/bad.png", bad);
