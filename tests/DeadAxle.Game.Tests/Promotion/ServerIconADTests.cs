@@ -250,6 +250,42 @@ public class ServerIconADTests
     }
 
     [Fact]
+    public void The_waits_between_looks_are_real_time_so_fast_frames_do_not_hammer_a_failing_server()
+    {
+        using var rig = new PromoRig(placements: 2) { WallClockFollowsGame = false };
+        var good = rig.ServeApps(2);
+        rig.Server.Serve(PromoRig.ListPath, Reply.Code(500));
+        rig.Start();
+        rig.Run(20f); // twenty game seconds in an instant of the wall clock
+        Assert.Equal(1, rig.Server.CountOf(PromoRig.ListPath));
+
+        rig.Clock.Advance(1);
+        Assert.True(rig.RunUntil(() => rig.Server.CountOf(PromoRig.ListPath) == 2 && !rig.Fetcher!.ListRequestPending, 1f), rig.Describe());
+        rig.Server.Serve(PromoRig.ListPath, Reply.Json(good));
+        rig.Clock.Advance(2);
+        Assert.True(rig.RunUntil(() => rig.Fetcher!.adsFetched, 1f), rig.Describe());
+    }
+
+    [Fact]
+    public void A_list_with_broken_records_shows_the_good_ones_and_names_the_dropped()
+    {
+        using var rig = new PromoRig(placements: 4);
+        rig.ServeApps(2);
+        var a = PromoRig.Record(100, "com.maker.app0", rig.Server.Url("/icon0.png"));
+        var b = PromoRig.Record(101, "com.maker.app1", rig.Server.Url("/icon1.png"));
+        byte[] body = [.. "["u8, .. System.Text.Encoding.UTF8.GetBytes(a), .. ",{\"id\":7,\"bundle_id\":\"com.bad"u8, 0xFF, 0xFE,
+            .. "\",\"active\":true},{\"id\":\"8\",\"active\":true},"u8, .. System.Text.Encoding.UTF8.GetBytes(b), .. "]"u8];
+        rig.Server.Serve(PromoRig.ListPath, new Reply(200, body, "application/json"));
+        rig.Start();
+        Assert.True(rig.RunUntil(() => rig.Fetcher!.fetchedAds.Count == 2 && rig.Fetcher.fetchedAds.All(x => x.ready), 10f), rig.Describe());
+        rig.Tap("MoreGamesClicked");
+        Assert.True(rig.RunUntil(() => rig.ShownIcons().SequenceEqual(new[] { 0, 1 }), 5f), rig.Describe());
+        Assert.Contains("record 1 dropped: a field holds text that is not valid UTF-8", rig.Log);
+        Assert.Contains("record 2 dropped: \"id\" must be a whole number", rig.Log);
+        Assert.DoesNotContain(rig.World.Log.Recent, l => l.Contains("Exception"));
+    }
+
+    [Fact]
     public void A_list_address_that_is_not_a_web_address_is_reported_and_never_requested()
     {
         using var rig = new PromoRig(fetchUrl: "file:///etc/passwd");
