@@ -174,7 +174,7 @@ public sealed class ServerIconAD : Behaviour
         {
             // Decoded here, off the main thread; only the finished texture crosses over.
             var a = new IconAnswer { Response = Result(t) };
-            if (a.Response.Ok && !ImageDecoder.TryDecode(a.Response.Body, name, PromoSettings.MaxIconPixels, PromoSettings.MaxIconPixels, out a.Texture, out a.DecodeError))
+            if (a.Response.Ok && !ImageDecoder.TryDecode(a.Response.Body, name, PromoSettings.MaxIconPixels, PromoSettings.MaxIconPixels, out a.Texture, out a.DecodeError, PromoSettings.ShownIconPixels))
                 a.Texture = null;
             world.Post(() => answer = a);
         }, TaskScheduler.Default);
