@@ -14,7 +14,7 @@ public static class RunReport
     public static readonly string[] Fields =
     {
         "exit", "error", "scene", "frames", "gameSeconds", "realSeconds", "timeScale",
-        "gameManager", "prefs", "analytics", "ads", "car", "tappable", "exceptions", "perf",
+        "gameManager", "prefs", "analytics", "ads", "car", "notices", "tappable", "exceptions", "perf",
     };
 
     /// <summary>The game's own sections, filled from <see cref="IGame.ReportSections"/>.</summary>
