@@ -126,6 +126,8 @@ public sealed class FileKeyValueStore : IKeyValueStore
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 WriteFailed($"could not write {FilePath}: {e.Message}");
+                try { File.Delete(TempPath); }
+                catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { } // the folder is unwritable; nothing was left
                 return;
             }
             var previous = _onDisk;
@@ -207,13 +209,13 @@ public sealed class FileKeyValueStore : IKeyValueStore
         if (error != null)
         {
             MovedAside = MoveAside(FilePath);
-            _log($"saved store: {FilePath} cannot be read ({error}); moved to {MovedAside}, using the last good copy");
+            _log($"saved store: {FilePath} cannot be read ({error}); moved to {MovedAside}, trying the last good copy");
         }
         if (TryRead(BackupPath, out values, out _, out var backupError))
         {
             Use(values, BackupPath);
             _dirty = true; // put the good copy back in place at the next flush
-            if (error == null) _log($"saved store: {FilePath} is missing; using {BackupPath}");
+            _log(error == null ? $"saved store: {FilePath} is missing; using {BackupPath}" : $"saved store: using {BackupPath}");
             return;
         }
         if (backupError != null)

@@ -278,6 +278,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
         s.SetInt("Coins", 5);
         for (int frame = 0; frame < 1000; frame++) s.Flush(); // game frames pass, real time does not
         Assert.Single(_log, l => l.Contains("could not write"));
+        Assert.False(File.Exists(Main + ".tmp")); // nothing left behind by the failed writes
         Assert.False(s.Saving);
         Assert.Contains(s.Notices, n => n.Contains("not being saved"));
         Assert.Equal(5, s.GetInt("Coins"));
