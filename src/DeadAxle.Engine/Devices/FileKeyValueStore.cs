@@ -118,6 +118,12 @@ public sealed class FileKeyValueStore : IKeyValueStore
             if (!_dirty) return;
             if (_writeFailing && _clock.GetTimestamp() < _nextTry) return;
             var bytes = Serialize(_values);
+            if (bytes.Length > MaxFileBytes)
+            {
+                // Written, it would be refused at the next start; the last good file stays instead.
+                WriteFailed($"the store would be {bytes.Length} bytes, over the limit of {MaxFileBytes}");
+                return;
+            }
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);

@@ -308,6 +308,27 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_grown_past_the_size_limit_is_not_written_so_the_next_start_keeps_the_last_good_file()
+    {
+        var clock = new ManualClock();
+        var s = new FileKeyValueStore(_dir, "prefs.json", _log.Add, clock);
+        s.SetInt("Coins", 3);
+        s.Flush();
+        s.SetString("Huge", new string('x', (int)FileKeyValueStore.MaxFileBytes));
+        s.Flush();
+        Assert.False(s.Saving);
+        Assert.Contains(_log, l => l.Contains("over the limit"));
+        Assert.Equal(3, Open().GetInt("Coins"));
+
+        s.SetString("Huge", "");
+        s.SetInt("Coins", 4);
+        clock.Advance(1);
+        s.Flush();
+        Assert.True(s.Saving);
+        Assert.Equal(4, Open().GetInt("Coins"));
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_made_keeps_progress_in_memory_and_says_once_it_will_not_be_saved()
     {
         Directory.CreateDirectory(_dir);
