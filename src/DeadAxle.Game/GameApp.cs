@@ -123,7 +123,11 @@ public static class GameApp
     /// <summary>Writes whatever must outlive the process (saved store, queued analytics); called at every exit.</summary>
     public static void Shutdown(World world)
     {
-        try { world.Devices.Store.Flush(); }
+        try
+        {
+            if (world.Devices.Store is FileKeyValueStore file) file.FlushNow(); // a retry wait ends at exit
+            else world.Devices.Store.Flush();
+        }
         catch (Exception e) { world.Log.Error($"saving the store at exit: {e.Message}"); }
         try { AnalyticsKorvo.Service.Flush(); }
         catch (Exception e) { world.Log.Error($"writing analytics at exit: {e.Message}"); }

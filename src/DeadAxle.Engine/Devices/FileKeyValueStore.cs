@@ -150,6 +150,16 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
+    /// <summary>Flushes without waiting out a retry wait: the last chance, at exit.</summary>
+    public void FlushNow()
+    {
+        lock (_gate)
+        {
+            _nextTry = long.MinValue;
+            Flush();
+        }
+    }
+
     const string NotSavedNotice = "Progress is not being saved";
 
     void WriteFailed(string reason)

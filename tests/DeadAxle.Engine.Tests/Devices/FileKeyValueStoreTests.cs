@@ -298,8 +298,9 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.Single(_log, l => l.Contains("could not write"));
 
         Directory.Delete(Main);
-        clock.Advance(8);
         s.Flush();
+        Assert.True(s.IsDirty); // the 8 s wait has not passed
+        s.FlushNow();           // at exit it is not waited out
         Assert.False(s.IsDirty);
         Assert.True(s.Saving);
         Assert.Empty(s.Notices);
