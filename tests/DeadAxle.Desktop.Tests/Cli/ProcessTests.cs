@@ -167,9 +167,9 @@ public class UnwritableFolderTests : IDisposable
         return _immutable && !Writable();
     }
 
-    (int code, string stderr) Run()
+    (int code, string stderr) Run(string? dataDir = null)
     {
-        var (code, _, stderr) = ProcessTests.RunProgram("--headless", "--offline", "--seed", "1", "--data-dir", _dir, "--max-seconds", "1");
+        var (code, _, stderr) = ProcessTests.RunProgram("--headless", "--offline", "--seed", "1", "--data-dir", dataDir ?? _dir, "--max-seconds", "1");
         return (code, stderr);
     }
 
@@ -193,6 +193,16 @@ public class UnwritableFolderTests : IDisposable
         var (code, stderr) = Run();
         Assert.True(code == 0, $"exit {code}: {stderr}");
         Assert.Contains("logging to standard error", stderr);
+        Assert.Single(stderr.Split('\n'), l => l.Contains("progress will not be saved"));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_starts_the_game_without_saving()
+    {
+        File.WriteAllText(Path.Combine(_dir, "file"), "");
+        var (code, stderr) = Run(Path.Combine(_dir, "file", "data"));
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Contains("cannot make the data folder", stderr);
         Assert.Single(stderr.Split('\n'), l => l.Contains("progress will not be saved"));
     }
 }
