@@ -17,4 +17,4 @@ if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
     return args.Length == 0 ? 0 : 2;
 }
 run(args[1..]);
-return 0;
+return Environment.ExitCode;
