@@ -1,5 +1,6 @@
 using System.Globalization;
 using DeadAxle.Desktop.Hosting;
+using DeadAxle.Engine.Devices;
 
 namespace DeadAxle.Desktop.Cli;
 

@@ -1,22 +1,24 @@
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace DeadAxle.Desktop.Cli;
+namespace DeadAxle.Engine.Devices;
 
 /// <summary>
-/// Reads files named by the user only when they are regular files of a bounded size: a FIFO would
-/// block the start for ever, a device or a huge file would read until memory runs out.
+/// Reads files named by the user or found on disk only when they are regular files (links followed)
+/// of a bounded size: a FIFO would block for ever, a device or a huge file would read until memory
+/// runs out. Errors opening or reading the file are thrown as usual.
 /// </summary>
 public static class RegularFile
 {
-    /// <summary>The text (UTF-8), or null and why not.</summary>
-    public static string? ReadText(string path, long maxBytes, out string? why)
+    /// <summary>The bytes, or null and why not.</summary>
+    public static byte[]? ReadBytes(string path, long maxBytes, out string? why)
     {
         why = KindProblem(path);
         if (why != null) return null;
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        if (!stream.CanSeek) { why = "it is not a regular file"; return null; }
         // Read one byte past the limit rather than trust the size: the file may grow meanwhile.
-        var buffer = new byte[Math.Min(maxBytes + 1, Math.Max(0, stream.Length) + 1)];
+        var buffer = new byte[Math.Min(maxBytes + 1, stream.Length + 1)];
         int total = 0;
         while (true)
         {
@@ -29,9 +31,18 @@ public static class RegularFile
             if (n == 0) break;
             total += n;
         }
-        if (total > maxBytes) { why = $"it is over {maxBytes / (1 << 20)} MB"; return null; }
-        int start = total >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0; // a byte-order mark
-        return new UTF8Encoding(false).GetString(buffer, start, total - start);
+        if (total > maxBytes) { why = $"it is over {FormatLimit(maxBytes)}"; return null; }
+        Array.Resize(ref buffer, total);
+        return buffer;
+    }
+
+    /// <summary>The text as UTF-8 (a byte-order mark skipped), or null and why not.</summary>
+    public static string? ReadText(string path, long maxBytes, out string? why)
+    {
+        var bytes = ReadBytes(path, maxBytes, out why);
+        if (bytes == null) return null;
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return new UTF8Encoding(false).GetString(bytes, start, bytes.Length - start);
     }
 
     /// <summary>Null for a regular file (links followed), else what it is instead.</summary>
@@ -39,11 +50,10 @@ public static class RegularFile
     {
         if (Directory.Exists(path)) return "it is a folder";
         if (!File.Exists(path)) return "there is no such file";
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!OperatingSystem.IsLinux()) return null; // the open's CanSeek check is what is left there
         var buffer = new byte[256];
         if (statx(AtCurrentFolder, path, 0, StatxType, buffer) != 0) return null; // let the open say why
-        int type = BitConverter.ToUInt16(buffer, ModeOffset) & TypeMask;
-        return type switch
+        return (BitConverter.ToUInt16(buffer, ModeOffset) & TypeMask) switch
         {
             RegularType => null,
             0x1000 => "it is a FIFO, not a regular file",
@@ -53,11 +63,13 @@ public static class RegularFile
         };
     }
 
+    static string FormatLimit(long bytes) => bytes % (1 << 20) == 0 ? $"{bytes >> 20} MB" : $"{bytes} bytes";
+
     const int AtCurrentFolder = -100;
     const uint StatxType = 1;
     const int ModeOffset = 28; // struct statx: stx_mode after mask, blksize, attributes, nlink, uid, gid
     const int TypeMask = 0xF000, RegularType = 0x8000;
 
-    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)]
+    [DllImport("libc", CharSet = CharSet.Ansi)]
     static extern int statx(int dirfd, string path, int flags, uint mask, byte[] buffer);
 }
