@@ -1,0 +1,274 @@
+using System.Numerics;
+using DeadAxle.Engine.Core;
+using DeadAxle.Engine.Physics;
+
+namespace DeadAxle.Engine.Navigation;
+
+/// <summary>
+/// Bakes a <see cref="NavGrid"/> from the solid colliders under a root, active or not (a map section is
+/// baked while it is built and may be switched off until it is played). Each cell's column is cut
+/// by every solid; the agent stands on the lowest surface with headroom, so it walks under an awning
+/// but on top of a building, and a roof, cut off by its walls' height, drops out as its own region.
+/// Movable props are baked where they stand.
+/// </summary>
+public static class NavGridBaker
+{
+    struct Span : IComparable<Span>
+    {
+        public int Cell; public float Low, High;
+        public int CompareTo(Span o) => Cell != o.Cell ? Cell.CompareTo(o.Cell) : Low.CompareTo(o.Low);
+    }
+
+    public static NavGrid Bake(GameObject root, NavBakeSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.Validate();
+        float cs = settings.CellSize;
+        int w = (int)MathF.Ceiling((settings.Max.X - settings.Min.X) / cs);
+        int d = (int)MathF.Ceiling((settings.Max.Y - settings.Min.Y) / cs);
+        int n = w * d;
+        var origin = settings.Min;
+
+        var spans = new List<Span>(n + n / 2);
+        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (c.IsTrigger || !c.Enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case BoxCollider b: AddBox(spans, b, origin, cs, w, d); break;
+                case SphereCollider s: AddSphere(spans, s, origin, cs, w, d); break;
+                case CapsuleCollider k: AddCapsule(spans, k, origin, cs, w, d); break;
+                case MeshCollider m: AddMesh(spans, m, origin, cs, w, d); break;
+            }
+        }
+        spans.Sort();
+
+        var height = new float[n];
+        var hasSurface = new bool[n];
+        for (int i = 0, s = 0; i < n; i++)
+        {
+            if (s >= spans.Count || spans[s].Cell != i) continue;
+            // Climb from the lowest solid: a solid starting within headroom of the surface is stood on.
+            float top = spans[s].High;
+            s++;
+            while (s < spans.Count && spans[s].Cell == i)
+            {
+                if (spans[s].Low < top + settings.AgentHeight) top = MathF.Max(top, spans[s].High);
+                s++;
+            }
+            height[i] = top;
+            hasSurface[i] = true;
+        }
+
+        // Walls and the tops of drops are obstacles; widen them by the agent's radius.
+        float climb = MathF.Max(settings.StepHeight, cs * MathF.Tan(settings.MaxSlopeDegrees * MathF.PI / 180f));
+        var clearance = new float[n];
+        for (int z = 0; z < d; z++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = z * w + x;
+                bool open = hasSurface[i] && x > 0 && z > 0 && x < w - 1 && z < d - 1;
+                if (open)
+                    for (int k = 0; k < 4 && open; k++)
+                    {
+                        int j = i + (k == 0 ? 1 : k == 1 ? -1 : k == 2 ? w : -w);
+                        // The top of a drop is where the obstacle starts; the foot of a wall stays open.
+                        open = hasSurface[j] && height[i] - height[j] <= climb;
+                    }
+                clearance[i] = open ? float.MaxValue : 0f;
+            }
+        ChamferDistance(clearance, w, d, cs);
+
+        float need = settings.AgentRadius + cs * 0.5f;
+        var walkable = new bool[n];
+        for (int i = 0; i < n; i++) walkable[i] = clearance[i] > 0f && clearance[i] >= need - 1e-4f;
+
+        var region = Regions(walkable, w, d, out int largest);
+        if (settings.KeepLargestRegionOnly)
+            for (int i = 0; i < n; i++)
+                if (walkable[i] && region[i] != largest) { walkable[i] = false; region[i] = -1; }
+        for (int i = 0; i < n; i++) if (!walkable[i]) region[i] = -1;
+        return new NavGrid(origin, cs, w, d, walkable, height, region);
+    }
+
+    /// <summary>Distance in metres from each cell centre to the nearest blocked one (two-pass chamfer).</summary>
+    static void ChamferDistance(float[] dist, int w, int d, float cs)
+    {
+        float a = cs, b = cs * MathF.Sqrt(2f);
+        for (int z = 0; z < d; z++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = z * w + x;
+                float v = dist[i];
+                if (x > 0) v = MathF.Min(v, dist[i - 1] + a);
+                if (z > 0)
+                {
+                    v = MathF.Min(v, dist[i - w] + a);
+                    if (x > 0) v = MathF.Min(v, dist[i - w - 1] + b);
+                    if (x < w - 1) v = MathF.Min(v, dist[i - w + 1] + b);
+                }
+                dist[i] = v;
+            }
+        for (int z = d - 1; z >= 0; z--)
+            for (int x = w - 1; x >= 0; x--)
+            {
+                int i = z * w + x;
+                float v = dist[i];
+                if (x < w - 1) v = MathF.Min(v, dist[i + 1] + a);
+                if (z < d - 1)
+                {
+                    v = MathF.Min(v, dist[i + w] + a);
+                    if (x < w - 1) v = MathF.Min(v, dist[i + w + 1] + b);
+                    if (x > 0) v = MathF.Min(v, dist[i + w - 1] + b);
+                }
+                dist[i] = v;
+            }
+    }
+
+    /// <summary>Connected regions by the agents' own moves (8 neighbours, no cut corners).</summary>
+    static int[] Regions(bool[] walkable, int w, int d, out int largest)
+    {
+        int n = w * d;
+        var region = new int[n];
+        Array.Fill(region, -1);
+        var stack = new int[n];
+        int next = 0, bestSize = -1;
+        largest = -1;
+        for (int seed = 0; seed < n; seed++)
+        {
+            if (!walkable[seed] || region[seed] >= 0) continue;
+            int id = next++, size = 0, top = 0;
+            region[seed] = id;
+            stack[top++] = seed;
+            while (top > 0)
+            {
+                int c = stack[--top];
+                size++;
+                int x = c % w, z = c / w;
+                for (int dz = -1; dz <= 1; dz++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        if (dx == 0 && dz == 0) continue;
+                        int nx = x + dx, nz = z + dz;
+                        if (nx < 0 || nz < 0 || nx >= w || nz >= d) continue;
+                        int j = nz * w + nx;
+                        if (!walkable[j] || region[j] >= 0) continue;
+                        if (dx != 0 && dz != 0 && (!walkable[z * w + nx] || !walkable[nz * w + x])) continue;
+                        region[j] = id;
+                        stack[top++] = j;
+                    }
+            }
+            if (size > bestSize) { bestSize = size; largest = id; }
+        }
+        return region;
+    }
+
+    // ---- shapes to column spans ----
+
+    static void Cells(Vector3 min, Vector3 max, Vector2 origin, float cs, int w, int d, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Math.Max(0, (int)MathF.Floor((min.X - origin.X) / cs - 0.5f));
+        z0 = Math.Max(0, (int)MathF.Floor((min.Z - origin.Y) / cs - 0.5f));
+        x1 = Math.Min(w - 1, (int)MathF.Ceiling((max.X - origin.X) / cs - 0.5f));
+        z1 = Math.Min(d - 1, (int)MathF.Ceiling((max.Z - origin.Y) / cs - 0.5f));
+    }
+
+    static void AddBox(List<Span> spans, BoxCollider b, Vector2 origin, float cs, int w, int d)
+    {
+        var t = b.Transform;
+        var scale = t.LossyScale;
+        var half = Vector3.Abs(b.Size * scale) * 0.5f;
+        AddOrientedBox(spans, t.Position + Vector3.Transform(b.Center * scale, t.Rotation), t.Rotation, half, origin, cs, w, d);
+    }
+
+    static void AddCapsule(List<Span> spans, CapsuleCollider k, Vector2 origin, float cs, int w, int d)
+    {
+        // A box round the capsule: a little conservative at the caps, which suits obstacles.
+        var t = k.Transform;
+        var a = Vector3.Abs(t.LossyScale);
+        float along = k.Direction == 0 ? a.X : k.Direction == 1 ? a.Y : a.Z;
+        float across = k.Direction == 0 ? MathF.Max(a.Y, a.Z) : k.Direction == 1 ? MathF.Max(a.X, a.Z) : MathF.Max(a.X, a.Y);
+        float r = k.Radius * across, h = MathF.Max(k.Height * along, 2f * r) * 0.5f;
+        var half = k.Direction == 0 ? new Vector3(h, r, r) : k.Direction == 1 ? new Vector3(r, h, r) : new Vector3(r, r, h);
+        AddOrientedBox(spans, t.Position + Vector3.Transform(k.Center * t.LossyScale, t.Rotation), t.Rotation, half, origin, cs, w, d);
+    }
+
+    static void AddOrientedBox(List<Span> spans, Vector3 center, Quaternion rotation, Vector3 half, Vector2 origin, float cs, int w, int d)
+    {
+        var inv = Quaternion.Inverse(rotation);
+        var ext = Vector3.Abs(Vector3.Transform(new Vector3(half.X, 0, 0), rotation))
+                + Vector3.Abs(Vector3.Transform(new Vector3(0, half.Y, 0), rotation))
+                + Vector3.Abs(Vector3.Transform(new Vector3(0, 0, half.Z), rotation));
+        Cells(center - ext, center + ext, origin, cs, w, d, out int x0, out int z0, out int x1, out int z1);
+        var up = Vector3.Transform(Vector3.UnitY, inv);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                var p = new Vector3(origin.X + (x + 0.5f) * cs, 0f, origin.Y + (z + 0.5f) * cs);
+                var o = Vector3.Transform(p - center, inv);
+                float lo = float.NegativeInfinity, hi = float.PositiveInfinity;
+                if (!Slab(o.X, up.X, half.X, ref lo, ref hi) || !Slab(o.Y, up.Y, half.Y, ref lo, ref hi) || !Slab(o.Z, up.Z, half.Z, ref lo, ref hi)) continue;
+                spans.Add(new Span { Cell = z * w + x, Low = lo, High = hi });
+            }
+    }
+
+    static bool Slab(float o, float dir, float half, ref float lo, ref float hi)
+    {
+        if (MathF.Abs(dir) < 1e-6f) return MathF.Abs(o) <= half;
+        float t0 = (-half - o) / dir, t1 = (half - o) / dir;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        lo = MathF.Max(lo, t0); hi = MathF.Min(hi, t1);
+        return lo <= hi;
+    }
+
+    static void AddSphere(List<Span> spans, SphereCollider s, Vector2 origin, float cs, int w, int d)
+    {
+        var t = s.Transform;
+        var a = Vector3.Abs(t.LossyScale);
+        float r = s.Radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
+        var c = t.Position + Vector3.Transform(s.Center * t.LossyScale, t.Rotation);
+        Cells(c - new Vector3(r), c + new Vector3(r), origin, cs, w, d, out int x0, out int z0, out int x1, out int z1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float ex = origin.X + (x + 0.5f) * cs - c.X, ez = origin.Y + (z + 0.5f) * cs - c.Z;
+                float q = r * r - ex * ex - ez * ez;
+                if (q < 0f) continue;
+                float h = MathF.Sqrt(q);
+                spans.Add(new Span { Cell = z * w + x, Low = c.Y - h, High = c.Y + h });
+            }
+    }
+
+    static void AddMesh(List<Span> spans, MeshCollider m, Vector2 origin, float cs, int w, int d)
+    {
+        var mesh = m.Mesh;
+        if (mesh == null || mesh.TriangleCount == 0) return;
+        var world = m.Transform.LocalToWorld;
+        var pts = new Vector3[mesh.VertexCount];
+        for (int i = 0; i < pts.Length; i++) pts[i] = Vector3.Transform(mesh.Positions[i] + m.Center, world);
+        // Per column, the mesh fills from its lowest to its highest crossing.
+        var lows = new Dictionary<int, Vector2>();
+        var idx = mesh.Indices;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            Vector3 a = pts[idx[t]], b = pts[idx[t + 1]], c = pts[idx[t + 2]];
+            Cells(Vector3.Min(a, Vector3.Min(b, c)), Vector3.Max(a, Vector3.Max(b, c)), origin, cs, w, d, out int x0, out int z0, out int x1, out int z1);
+            float den = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+            if (MathF.Abs(den) < 1e-9f) continue; // a vertical face: its neighbours cover the column
+            for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    float px = origin.X + (x + 0.5f) * cs, pz = origin.Y + (z + 0.5f) * cs;
+                    float l1 = ((b.Z - c.Z) * (px - c.X) + (c.X - b.X) * (pz - c.Z)) / den;
+                    float l2 = ((c.Z - a.Z) * (px - c.X) + (a.X - c.X) * (pz - c.Z)) / den;
+                    float l3 = 1f - l1 - l2;
+                    if (l1 < -1e-5f || l2 < -1e-5f || l3 < -1e-5f) continue;
+                    float y = l1 * a.Y + l2 * b.Y + l3 * c.Y;
+                    int cell = z * w + x;
+                    lows[cell] = lows.TryGetValue(cell, out var r) ? new Vector2(MathF.Min(r.X, y), MathF.Max(r.Y, y)) : new Vector2(y, y);
+                }
+        }
+        foreach (var (cell, r) in lows.OrderBy(p => p.Key)) spans.Add(new Span { Cell = cell, Low = r.X, High = r.Y });
+    }
+}
