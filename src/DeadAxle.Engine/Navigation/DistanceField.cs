@@ -60,11 +60,10 @@ public sealed class DistanceField
             if (_seen[c] == -_stamp) continue;
             _seen[c] = -_stamp;
             budget--;
-            int x = c % w, z = c / w;
             for (int k = 0; k < 8; k++)
             {
                 int dx = PathFinder.Dx[k], dz = PathFinder.Dz[k];
-                if (!_grid.CanStep(x, z, dx, dz)) continue;
+                if (!_grid.CanMove(c, k)) continue;
                 int n = c + dz * w + dx;
                 if (_seen[n] == -_stamp) continue;
                 float nd = d + (k < 4 ? 1f : Diagonal);
@@ -94,7 +93,7 @@ public sealed class DistanceField
         for (int k = 0; k < 8; k++)
         {
             int dx = PathFinder.Dx[k], dz = PathFinder.Dz[k];
-            if (!_grid.CanStep(x, z, dx, dz)) continue;
+            if (!_grid.CanMove(cell, k)) continue;
             int n = cell + dz * w + dx;
             float d = DistanceOf(n);
             if (d < bestD) { bestD = d; best = n; }

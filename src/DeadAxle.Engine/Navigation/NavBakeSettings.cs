@@ -21,6 +21,9 @@ public sealed record NavBakeSettings
     /// <summary>Keeps only the largest connected walkable region: roofs and closed yards drop out.</summary>
     public bool KeepLargestRegionOnly { get; init; } = true;
 
+    /// <summary>The largest height difference between neighbouring cells an agent walks: a kerb, or the slope over one cell.</summary>
+    public float Climb => MathF.Max(StepHeight, CellSize * MathF.Tan(MaxSlopeDegrees * MathF.PI / 180f));
+
     public void Validate()
     {
         if (!(CellSize > 0f) || !float.IsFinite(CellSize)) throw new ArgumentOutOfRangeException(nameof(CellSize), CellSize, "Cell size must be a positive number of metres.");

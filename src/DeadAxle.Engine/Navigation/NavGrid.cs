@@ -12,6 +12,7 @@ public sealed class NavGrid
     readonly bool[] _walkable;
     readonly float[] _height;
     readonly int[] _region;
+    readonly byte[] _moves;
 
     public NavGrid(Vector2 origin, float cellSize, int width, int depth, bool[] walkable, float[] height, int[] region)
     {
@@ -22,6 +23,21 @@ public sealed class NavGrid
         Origin = origin; CellSize = cellSize; Width = width; Depth = depth;
         _walkable = walkable; _height = height; _region = region;
         for (int i = 0; i < n; i++) if (_walkable[i]) WalkableCount++;
+        // Which of the 8 steps each cell allows, worked out once for the searches' inner loops.
+        _moves = new byte[n];
+        for (int z = 0; z < depth; z++)
+            for (int x = 0; x < width; x++)
+            {
+                if (!_walkable[z * width + x]) continue;
+                int m = 0;
+                for (int k = 0; k < 8; k++)
+                {
+                    int dx = PathFinder.Dx[k], dz = PathFinder.Dz[k];
+                    bool ok = IsWalkable(x + dx, z + dz) && (dx == 0 || dz == 0 || (IsWalkable(x + dx, z) && IsWalkable(x, z + dz)));
+                    if (ok) m |= 1 << k;
+                }
+                _moves[z * width + x] = (byte)m;
+            }
     }
 
     /// <summary>The (x, z) corner of cell 0.</summary>
@@ -37,6 +53,30 @@ public sealed class NavGrid
     public bool IsWalkable(Vector3 p) => IsWalkable(CellOf(p));
     public float HeightOf(int cell) => _height[cell];
     public int RegionOf(int cell) => (uint)cell < (uint)_region.Length ? _region[cell] : -1;
+
+    /// <summary>
+    /// The surface height under a point, blended between the centres of the walkable cells round it
+    /// that are on the same level (so agents glide up a ramp instead of stepping cell by cell).
+    /// </summary>
+    public float SurfaceHeight(Vector3 p, float climb)
+    {
+        int cell = CellOf(p);
+        if (cell < 0) return p.Y;
+        float h0 = _height[cell];
+        float fx = (p.X - Origin.X) / CellSize - 0.5f, fz = (p.Z - Origin.Y) / CellSize - 0.5f;
+        int x0 = (int)MathF.Floor(fx), z0 = (int)MathF.Floor(fz);
+        float tx = fx - x0, tz = fz - z0, sum = 0f, weight = 0f;
+        for (int k = 0; k < 4; k++)
+        {
+            int x = x0 + (k & 1), z = z0 + (k >> 1);
+            if (!IsWalkable(x, z)) continue;
+            float h = _height[z * Width + x];
+            if (MathF.Abs(h - h0) > climb) continue;
+            float wgt = ((k & 1) != 0 ? tx : 1f - tx) * ((k >> 1) != 0 ? tz : 1f - tz);
+            sum += h * wgt; weight += wgt;
+        }
+        return weight > 1e-4f ? sum / weight : h0;
+    }
 
     public bool Contains(Vector3 p)
     {
@@ -124,10 +164,6 @@ public sealed class NavGrid
         return true;
     }
 
-    /// <summary>Whether one may step from a cell to its neighbour (dx, dz in -1..1).</summary>
-    internal bool CanStep(int x, int z, int dx, int dz)
-    {
-        if (!IsWalkable(x + dx, z + dz)) return false;
-        return dx == 0 || dz == 0 || (IsWalkable(x + dx, z) && IsWalkable(x, z + dz));
-    }
+    /// <summary>Whether step k (of <see cref="PathFinder.Dx"/>, <see cref="PathFinder.Dz"/>) leaves a cell for an open neighbour without cutting a corner.</summary>
+    internal bool CanMove(int cell, int k) => (_moves[cell] & (1 << k)) != 0;
 }

@@ -62,7 +62,7 @@ public static class NavGridBaker
         }
 
         // Walls and the tops of drops are obstacles; widen them by the agent's radius.
-        float climb = MathF.Max(settings.StepHeight, cs * MathF.Tan(settings.MaxSlopeDegrees * MathF.PI / 180f));
+        float climb = settings.Climb;
         var clearance = new float[n];
         for (int z = 0; z < d; z++)
             for (int x = 0; x < w; x++)
@@ -80,7 +80,7 @@ public static class NavGridBaker
             }
         ChamferDistance(clearance, w, d, cs);
 
-        float need = settings.AgentRadius + cs * 0.5f;
+        float need = settings.AgentRadius;
         var walkable = new bool[n];
         for (int i = 0; i < n; i++) walkable[i] = clearance[i] > 0f && clearance[i] >= need - 1e-4f;
 
@@ -196,6 +196,10 @@ public static class NavGridBaker
 
     static void AddOrientedBox(List<Span> spans, Vector3 center, Quaternion rotation, Vector3 half, Vector2 origin, float cs, int w, int d)
     {
+        // Grow the sides by half a cell, so a post thinner than a cell still closes the cells it touches.
+        half += new Vector3(Across(rotation, Vector3.UnitX), 0f, 0f) * (cs * 0.5f)
+              + new Vector3(0f, Across(rotation, Vector3.UnitY), 0f) * (cs * 0.5f)
+              + new Vector3(0f, 0f, Across(rotation, Vector3.UnitZ)) * (cs * 0.5f);
         var inv = Quaternion.Inverse(rotation);
         var ext = Vector3.Abs(Vector3.Transform(new Vector3(half.X, 0, 0), rotation))
                 + Vector3.Abs(Vector3.Transform(new Vector3(0, half.Y, 0), rotation))
@@ -213,6 +217,13 @@ public static class NavGridBaker
             }
     }
 
+    /// <summary>How far a box axis lies in the ground plane (1 level, 0 upright).</summary>
+    static float Across(Quaternion rotation, Vector3 axis)
+    {
+        var a = Vector3.Transform(axis, rotation);
+        return MathF.Sqrt(a.X * a.X + a.Z * a.Z);
+    }
+
     static bool Slab(float o, float dir, float half, ref float lo, ref float hi)
     {
         if (MathF.Abs(dir) < 1e-6f) return MathF.Abs(o) <= half;
@@ -228,14 +239,14 @@ public static class NavGridBaker
         var a = Vector3.Abs(t.LossyScale);
         float r = s.Radius * MathF.Max(a.X, MathF.Max(a.Y, a.Z));
         var c = t.Position + Vector3.Transform(s.Center * t.LossyScale, t.Rotation);
-        Cells(c - new Vector3(r), c + new Vector3(r), origin, cs, w, d, out int x0, out int z0, out int x1, out int z1);
+        Cells(c - new Vector3(r + cs), c + new Vector3(r + cs), origin, cs, w, d, out int x0, out int z0, out int x1, out int z1);
         for (int z = z0; z <= z1; z++)
             for (int x = x0; x <= x1; x++)
             {
                 float ex = origin.X + (x + 0.5f) * cs - c.X, ez = origin.Y + (z + 0.5f) * cs - c.Z;
-                float q = r * r - ex * ex - ez * ez;
-                if (q < 0f) continue;
-                float h = MathF.Sqrt(q);
+                float across = MathF.Max(0f, MathF.Sqrt(ex * ex + ez * ez) - cs * 0.5f);
+                if (across > r) continue;
+                float h = MathF.Sqrt(r * r - across * across);
                 spans.Add(new Span { Cell = z * w + x, Low = c.Y - h, High = c.Y + h });
             }
     }

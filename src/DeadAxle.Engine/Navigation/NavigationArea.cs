@@ -16,6 +16,7 @@ public sealed class NavigationArea : Component
     public double BakeSeconds { get; private set; }
 
     internal PathFinder Paths => _paths ??= new PathFinder(Grid!);
+
     public bool IsLive => Grid != null && !IsDestroyed && GameObject.ActiveInHierarchy;
 
     /// <summary>Bakes the solid colliders under <paramref name="root"/> and keeps the grid on it.</summary>

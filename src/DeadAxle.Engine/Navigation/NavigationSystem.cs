@@ -15,9 +15,9 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>Agents sharing a destination patch before a distance field pays for itself.</summary>
     public int SharedTargetAgents { get; set; } = 6;
     /// <summary>Side of a destination patch in cells: destinations this close share a field.</summary>
-    public int FieldPatchCells { get; set; } = 8;
+    public int FieldPatchCells { get; set; } = 16;
     /// <summary>Distance-field cells settled per frame; a big map's field is spread over a few frames.</summary>
-    public int FieldCellsPerFrame { get; set; } = 60_000;
+    public int FieldCellsPerFrame { get; set; } = 12_000;
     public int PathSearchesPerFrame { get; set; } = 8;
     /// <summary>A route is searched again when its destination has moved this far.</summary>
     public float RepathDistance { get; set; } = 1.5f;
@@ -69,6 +69,8 @@ public sealed class NavigationSystem : IFrameSystem
     public int PathSearches { get; private set; }
     /// <summary>Distance fields completed so far.</summary>
     public int FieldBuilds { get; private set; }
+    /// <summary>Time the last frame's navigation took (benchmarks split a frame's cost by it).</summary>
+    public double LastUpdateMilliseconds { get; private set; }
 
     internal void Register(NavigationAgent a) { _agents.Add(a); EnsureCapacity(); }
     internal void Unregister(NavigationAgent a) => _agents.Remove(a);
@@ -101,6 +103,13 @@ public sealed class NavigationSystem : IFrameSystem
     }
 
     public void AfterUpdate()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Update();
+        LastUpdateMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    void Update()
     {
         float dt = _world.Time.DeltaTime;
         if (dt <= 0f || _agents.Count == 0) return;
@@ -174,7 +183,7 @@ public sealed class NavigationSystem : IFrameSystem
                 if (slot.Area != _patchArea[p]) { slot.Front = null; slot.Back = null; }
                 slot.Area = _patchArea[p];
                 slot.Key = _patchKey[p];
-                slot.Front = null;
+                // The front stays readable (for agents whose destination is near its target) until the new one is whole.
                 slot.Back ??= new DistanceField(slot.Area!.Grid!);
                 slot.Back.Begin(_patchTarget[p]);
                 slot.Building = true;
@@ -194,6 +203,20 @@ public sealed class NavigationSystem : IFrameSystem
             }
             budget -= Math.Max(1, Math.Min(before, FieldCellsPerFrame / 2));
         }
+    }
+
+    int NearbyField(NavigationArea area, Vector3 destination)
+    {
+        float reach = FieldPatchCells * area.Grid!.CellSize * 2f, best = reach * reach;
+        int found = -1;
+        for (int i = 0; i < MaxSlots; i++)
+        {
+            var f = _slots[i].Front;
+            if (_slots[i].Area != area || f == null) continue;
+            float d = Vector3.DistanceSquared(f.Target, destination);
+            if (d <= best) { best = d; found = i; }
+        }
+        return found;
     }
 
     int SlotOf(long key)
@@ -281,7 +304,7 @@ public sealed class NavigationSystem : IFrameSystem
                     if (_searches > 0) { Search(a); _searches--; }
                     else if (_denied < 0) _denied = index;
                 }
-                steering = PathCorner(a, pos, out corner, out remaining);
+                steering = PathCorner(a, grid, pos, out corner, out remaining);
             }
             if (steering)
             {
@@ -304,7 +327,7 @@ public sealed class NavigationSystem : IFrameSystem
         float maxDv = a.Acceleration * dt;
         if (dv.LengthSquared() > maxDv * maxDv) dv = Vector3.Normalize(dv) * maxDv;
         v += dv;
-        var next = pos + v * dt;
+        var next = Untangle(a, index, pos + v * dt);
 
         // Keep to open cells: slide along a blocked side, else hold.
         if (!grid.IsWalkable(next))
@@ -315,8 +338,7 @@ public sealed class NavigationSystem : IFrameSystem
             else if (grid.IsWalkable(alongZ)) { next = alongZ; v.X = 0f; }
             else { next = pos; v = Vector3.Zero; }
         }
-        int nc = grid.CellOf(next);
-        next.Y = grid.HeightOf(nc);
+        next.Y = grid.SurfaceHeight(next, area.Settings!.Climb);
         a.Velocity = v;
         if (next != pos) t.Position = next;
         _positions[index] = next;
@@ -333,10 +355,10 @@ public sealed class NavigationSystem : IFrameSystem
         }
     }
 
+    /// <summary>The destination moved far enough from the route's end, and the route is not brand new.</summary>
     bool RouteStale(NavigationAgent a)
         => Vector3.DistanceSquared(a.PathGoal, a.Destination) > RepathDistance * RepathDistance
-           && _world.Time.GameTime - a.PathTime >= RepathSeconds
-           || !Same(a.PathGoal, a.Destination) && _world.Time.GameTime - a.PathTime >= RepathSeconds * 4;
+           && _world.Time.GameTime - a.PathTime >= RepathSeconds;
 
     static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-6f;
 
@@ -345,7 +367,10 @@ public sealed class NavigationSystem : IFrameSystem
         corner = pos; remaining = 0f;
         long key = PatchKey(a.Area!, a.Destination);
         int s = key == long.MinValue ? -1 : SlotOf(key);
-        if (s < 0 || _slots[s].Front == null) return false;
+        // While its own patch's field is being built, a field to a point near by does as well:
+        // the last stretch is walked straight to the agent's own destination.
+        if (s < 0 || _slots[s].Building || _slots[s].Front == null) s = NearbyField(a.Area!, a.Destination);
+        if (s < 0) return false;
         var field = _slots[s].Front!;
         float d = field.DistanceOf(cell);
         if (float.IsPositiveInfinity(d)) return false;
@@ -379,7 +404,7 @@ public sealed class NavigationSystem : IFrameSystem
         return true;
     }
 
-    static bool PathCorner(NavigationAgent a, Vector3 pos, out Vector3 corner, out float remaining)
+    static bool PathCorner(NavigationAgent a, NavGrid grid, Vector3 pos, out Vector3 corner, out float remaining)
     {
         corner = pos; remaining = float.PositiveInfinity;
         var cs = a.Corners;
@@ -389,12 +414,36 @@ public sealed class NavigationSystem : IFrameSystem
         while (a.NextCorner < cs.Count - 1 && Flat(pos, cs[a.NextCorner]) < 0.25f) a.NextCorner++;
         if (a.NextCorner >= cs.Count) a.NextCorner = cs.Count - 1;
         corner = cs[a.NextCorner];
+        // On the last leg, a destination that moved a little since the search is followed straight.
+        if (a.NextCorner == cs.Count - 1 && a.PathStatus == PathStatus.Complete && !Same(a.PathGoal, a.Destination)
+            && grid.IsWalkable(a.Destination) && grid.LineOfSight(pos, a.Destination))
+            corner = a.Destination;
         remaining = Flat(pos, corner);
         for (int i = a.NextCorner + 1; i < cs.Count; i++) remaining += Flat(cs[i - 1], cs[i]);
         return true;
     }
 
     static float Flat(Vector3 a, Vector3 b) { float dx = a.X - b.X, dz = a.Z - b.Z; return MathF.Sqrt(dx * dx + dz * dz); }
+
+    /// <summary>Moves a step out of agents it would overlap, half the overlap each (they do the same).</summary>
+    Vector3 Untangle(NavigationAgent a, int index, Vector3 next)
+    {
+        int hx = (int)MathF.Floor(next.X / HashCell), hz = (int)MathF.Floor(next.Z / HashCell);
+        for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+                for (int j = _hashHead[Hash(hx + dx, hz + dz)]; j >= 0; j = _hashNext[j])
+                {
+                    if (j == index) continue;
+                    var o = _positions[j];
+                    float ex = next.X - o.X, ez = next.Z - o.Z;
+                    float min = a.Radius + _agents[j].Radius;
+                    float d2 = ex * ex + ez * ez;
+                    if (d2 >= min * min || d2 < 1e-8f) continue;
+                    float d = MathF.Sqrt(d2), k = (min - d) * 0.5f / d;
+                    next.X += ex * k; next.Z += ez * k;
+                }
+        return next;
+    }
 
     /// <summary>A push away from agents closer than their radii (strongest when touching), in metres a second per metre of speed.</summary>
     Vector3 Separation(NavigationAgent a, int index, Vector3 pos)

@@ -103,7 +103,7 @@ public sealed class PathFinder
             for (int k = 0; k < 8; k++)
             {
                 int dx = Dx[k], dz = Dz[k];
-                if (!_grid.CanStep(x, z, dx, dz)) continue;
+                if (!_grid.CanMove(c, k)) continue;
                 int n = c + dz * w + dx;
                 if (_seen[n] == -_stamp) continue;
                 float ng = gc + (k < 4 ? 1f : Diagonal);

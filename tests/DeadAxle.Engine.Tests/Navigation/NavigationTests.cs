@@ -214,7 +214,7 @@ public class NavigationTests
         float closest = float.MaxValue;
         for (int i = 0; i < first.Count; i++)
             for (int j = i + 1; j < first.Count; j++) closest = MathF.Min(closest, Vector3.Distance(first[i], first[j]));
-        Assert.True(closest > 0.3f, $"two agents stand {closest} m apart");
+        Assert.True(closest > 0.6f, $"two agents stand {closest} m apart"); // radii 0.4 each
         Assert.Equal(first, Crowd(30, 60 * 12, out _, out _));
     }
 
