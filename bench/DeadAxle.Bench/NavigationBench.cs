@@ -18,6 +18,16 @@ public static class NavigationBench
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
+        var bakeWorld = new World(seed: 1);
+        bakeWorld.Scenes.Catalog = new SceneCatalog().Add("maps", (w, _) =>
+        {
+            foreach (var map in new[] { MapBuilder.Town(w, null), MapBuilder.Industrial(w, null), MapBuilder.Wasteland(w, null), MapBuilder.FreeMode(w, null) })
+            {
+                var grid = MapBuilder.BakeNavigation(map);
+                Console.WriteLine($"bake {map.Name}: {grid.BakeSeconds * 1000:0.0} ms, {grid.Grid!.WalkableCount} of {grid.Grid.CellCount} cells walkable");
+            }
+        });
+        bakeWorld.Scenes.LoadNow("maps");
         Console.WriteLine($"navigation bench: town map, {frames} frames per run, navigation ms per frame (median, p99, max)");
         foreach (var chase in new[] { true, false })
             foreach (int n in new[] { 10, 100, 1000 })

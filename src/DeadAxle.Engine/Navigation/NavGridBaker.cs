@@ -42,21 +42,25 @@ public static class NavGridBaker
                 case MeshCollider m: AddMesh(spans, m, origin, cs, w, d); break;
             }
         }
-        spans.Sort();
+        // Spans by cell (a counting sort: the grid is large, a column holds few), then bottom up.
+        var start = new int[n + 1];
+        foreach (var sp in spans) start[sp.Cell + 1]++;
+        for (int i = 0; i < n; i++) start[i + 1] += start[i];
+        var column = new Span[spans.Count];
+        var fill = (int[])start.Clone();
+        foreach (var sp in spans) column[fill[sp.Cell]++] = sp;
 
         var height = new float[n];
         var hasSurface = new bool[n];
-        for (int i = 0, s = 0; i < n; i++)
+        for (int i = 0; i < n; i++)
         {
-            if (s >= spans.Count || spans[s].Cell != i) continue;
+            int a = start[i], b = start[i + 1];
+            if (a == b) continue;
+            if (b - a > 1) Array.Sort(column, a, b - a);
             // Climb from the lowest solid: a solid starting within headroom of the surface is stood on.
-            float top = spans[s].High;
-            s++;
-            while (s < spans.Count && spans[s].Cell == i)
-            {
-                if (spans[s].Low < top + settings.AgentHeight) top = MathF.Max(top, spans[s].High);
-                s++;
-            }
+            float top = column[a].High;
+            for (int k = a + 1; k < b; k++)
+                if (column[k].Low < top + settings.AgentHeight) top = MathF.Max(top, column[k].High);
             height[i] = top;
             hasSurface[i] = true;
         }
