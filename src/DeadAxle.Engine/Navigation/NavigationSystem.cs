@@ -100,6 +100,8 @@ public sealed class NavigationSystem : IFrameSystem
     public void SceneUnloading(Scene scene)
     {
         foreach (var s in _slots) { s.Area = null; s.Front = s.Back = null; s.Key = long.MinValue; s.Building = false; }
+        Array.Clear(_patchArea);
+        _patchTotal = 0;
     }
 
     public void AfterUpdate()
@@ -121,8 +123,8 @@ public sealed class NavigationSystem : IFrameSystem
         _searches = PathSearchesPerFrame;
         _denied = -1;
         int n = _agents.Count;
-        // Agents move in the order they were made, but the search budget starts where the last
-        // frame's ran out, so no agent waits for ever.
+        // Agents move in the order they were made, starting from the one the last frame's search
+        // budget ran out on, so no agent waits for ever for its route.
         for (int k = 0; k < n; k++)
         {
             int i = (_searchCursor + k) % n;
