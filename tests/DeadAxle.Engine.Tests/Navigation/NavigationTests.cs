@@ -2,6 +2,7 @@ using System.Numerics;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Navigation;
 using DeadAxle.Engine.Physics;
+using DeadAxle.Engine.Rendering;
 
 namespace DeadAxle.Engine.Tests.Navigation;
 
@@ -9,7 +10,8 @@ public class NavigationTests
 {
     /// <summary>
     /// A 30 x 30 m yard: ground, a wall across the middle with a gap at its east end, a closed pen in
-    /// the south-west, a kerb, a tall block (its roof must not count), an awning high over the ground.
+    /// the south-west, a kerb, a tall block (its roof must not count), an awning high over the ground,
+    /// a ramp rising 1.2 m over 6 m towards -Z.
     /// </summary>
     static GameObject Yard(World w)
     {
@@ -23,6 +25,9 @@ public class NavigationTests
         Box(w, root, "Kerb", new Vector3(8, 0.1f, 8), new Vector3(4, 0.2f, 4));
         Box(w, root, "Block", new Vector3(-8, 3, 8), new Vector3(6, 6, 6));
         Box(w, root, "Awning", new Vector3(4, 3, -8), new Vector3(4, 0.2f, 4));
+        var ramp = w.CreateObject("Ramp", root.Transform);
+        var slope = new[] { new Vector3(9, 0, -5), new Vector3(13, 0, -5), new Vector3(13, 1.2f, -11), new Vector3(9, 1.2f, -11) };
+        ramp.AddComponent<MeshCollider>().Mesh = new Mesh("slope", slope, new Vector3[4], new Color[4], new[] { 0, 1, 2, 0, 2, 3 });
         var trigger = Box(w, root, "Zone", new Vector3(2, 1, 8), new Vector3(2, 2, 2));
         trigger.GetComponent<BoxCollider>()!.IsTrigger = true;
         return root;
@@ -55,6 +60,8 @@ public class NavigationTests
     [InlineData(-8, 8, false)]    // on the block's roof: cut off
     [InlineData(-10, -9, false)]  // inside the closed pen
     [InlineData(14.9f, 5, false)] // the grid's own edge
+    [InlineData(11, -8, true)]    // half-way up the ramp
+    [InlineData(11, -10.9f, false)] // the ramp's top lip, a 1.2 m drop
     public void The_bake_opens_the_ground_and_closes_solids_roofs_and_closed_pens(float x, float z, bool walkable)
     {
         var (_, area) = YardWorld();
@@ -153,6 +160,25 @@ public class NavigationTests
         Assert.InRange(Vector3.Distance(a.Transform.Position, goal), 0f, 0.35f);
         w.RunSeconds(0.5f);
         Assert.True(a.Velocity.Length() < 0.05f, "kept moving after arriving");
+    }
+
+    [Fact]
+    public void An_agent_walks_up_the_ramp_on_its_surface_without_steps()
+    {
+        var (w, _) = YardWorld();
+        var a = Agent(w, new Vector3(11, 0, -3), speed: 2f);
+        a.SetDestination(new Vector3(11, 0, -9));
+        float last = 0f, biggest = 0f;
+        for (int f = 0; f < 60 * 6; f++)
+        {
+            w.Frame(TestWorld.Frame);
+            float y = a.Transform.Position.Y;
+            biggest = MathF.Max(biggest, MathF.Abs(y - last));
+            last = y;
+        }
+        Assert.True(a.HasArrived);
+        Assert.Equal(0.8f, a.Transform.Position.Y, 1);
+        Assert.True(biggest < 0.05f, $"a step of {biggest} m in one frame");
     }
 
     [Fact]
