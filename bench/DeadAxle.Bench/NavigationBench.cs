@@ -23,8 +23,9 @@ public static class NavigationBench
         {
             foreach (var map in new[] { MapBuilder.Town(w, null), MapBuilder.Industrial(w, null), MapBuilder.Wasteland(w, null), MapBuilder.FreeMode(w, null) })
             {
-                var grid = MapBuilder.BakeNavigation(map);
-                Console.WriteLine($"bake {map.Name}: {grid.BakeSeconds * 1000:0.0} ms, {grid.Grid!.WalkableCount} of {grid.Grid.CellCount} cells walkable");
+                var area = MapBuilder.BakeNavigation(map);
+                var grid = area.Grid!;
+                Console.WriteLine($"bake {map.Name}: {area.BakeSeconds * 1000:0.0} ms, {grid.WalkableCount} of {grid.CellCount} cells walkable");
             }
         });
         bakeWorld.Scenes.LoadNow("maps");

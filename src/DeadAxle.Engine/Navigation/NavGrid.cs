@@ -25,18 +25,17 @@ public sealed class NavGrid
         for (int i = 0; i < n; i++) if (_walkable[i]) WalkableCount++;
         // Which of the 8 steps each cell allows, worked out once for the searches' inner loops.
         _moves = new byte[n];
-        for (int z = 0; z < depth; z++)
-            for (int x = 0; x < width; x++)
+        for (int z = 1; z < depth - 1; z++)
+            for (int x = 1, i = z * width + 1; x < width - 1; x++, i++)
             {
-                if (!_walkable[z * width + x]) continue;
-                int m = 0;
-                for (int k = 0; k < 8; k++)
-                {
-                    int dx = PathFinder.Dx[k], dz = PathFinder.Dz[k];
-                    bool ok = IsWalkable(x + dx, z + dz) && (dx == 0 || dz == 0 || (IsWalkable(x + dx, z) && IsWalkable(x, z + dz)));
-                    if (ok) m |= 1 << k;
-                }
-                _moves[z * width + x] = (byte)m;
+                if (!walkable[i]) continue;
+                bool e = walkable[i + 1], wv = walkable[i - 1], nn = walkable[i + width], s = walkable[i - width];
+                int m = (e ? 1 : 0) | (wv ? 2 : 0) | (nn ? 4 : 0) | (s ? 8 : 0);
+                if (e && nn && walkable[i + width + 1]) m |= 16;
+                if (wv && nn && walkable[i + width - 1]) m |= 32;
+                if (e && s && walkable[i - width + 1]) m |= 64;
+                if (wv && s && walkable[i - width - 1]) m |= 128;
+                _moves[i] = (byte)m;
             }
     }
 

@@ -200,6 +200,23 @@ public static class NavGridBaker
 
     static void AddOrientedBox(List<Span> spans, Vector3 center, Quaternion rotation, Vector3 half, Vector2 origin, float cs, int w, int d)
     {
+        if (Upright(rotation, out bool swap))
+        {
+            // A box square to the grid (the ground, most walls): one span over a rectangle of cells.
+            float hx = (swap ? half.Z : half.X) + cs * 0.5f, hz = (swap ? half.X : half.Z) + cs * 0.5f;
+            Cells(center - new Vector3(hx, 0, hz), center + new Vector3(hx, 0, hz), origin, cs, w, d, out int rx0, out int rz0, out int rx1, out int rz1);
+            for (int z = rz0; z <= rz1; z++)
+            {
+                float pz = origin.Y + (z + 0.5f) * cs - center.Z;
+                if (pz < -hz || pz > hz) continue;
+                for (int x = rx0; x <= rx1; x++)
+                {
+                    float px = origin.X + (x + 0.5f) * cs - center.X;
+                    if (px >= -hx && px <= hx) spans.Add(new Span { Cell = z * w + x, Low = center.Y - half.Y, High = center.Y + half.Y });
+                }
+            }
+            return;
+        }
         // Grow the sides by half a cell, so a post thinner than a cell still closes the cells it touches.
         half += new Vector3(Across(rotation, Vector3.UnitX), 0f, 0f) * (cs * 0.5f)
               + new Vector3(0f, Across(rotation, Vector3.UnitY), 0f) * (cs * 0.5f)
@@ -219,6 +236,15 @@ public static class NavGridBaker
                 if (!Slab(o.X, up.X, half.X, ref lo, ref hi) || !Slab(o.Y, up.Y, half.Y, ref lo, ref hi) || !Slab(o.Z, up.Z, half.Z, ref lo, ref hi)) continue;
                 spans.Add(new Span { Cell = z * w + x, Low = lo, High = hi });
             }
+    }
+
+    /// <summary>Turned only about Y by a multiple of 90 degrees; <paramref name="swap"/> when its X lies along Z.</summary>
+    static bool Upright(Quaternion q, out bool swap)
+    {
+        var x = Vector3.Transform(Vector3.UnitX, q);
+        swap = MathF.Abs(x.Z) > 0.5f;
+        var y = Vector3.Transform(Vector3.UnitY, q);
+        return y.Y > 0.99999f && (MathF.Abs(x.X) > 0.99999f || MathF.Abs(x.Z) > 0.99999f);
     }
 
     /// <summary>How far a box axis lies in the ground plane (1 level, 0 upright).</summary>

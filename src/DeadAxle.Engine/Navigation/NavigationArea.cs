@@ -4,37 +4,55 @@ namespace DeadAxle.Engine.Navigation;
 
 /// <summary>
 /// The walkable grid of one map, on the map's root: agents inside its bounds walk on it while the
-/// root is active, so map sections that share a place each keep their own.
+/// root is active, so map sections that share a place each keep their own. The scene builder asks
+/// for the bake; the work is done the first time the grid is wanted (the first agent on a live
+/// area), so a scene whose sections are never walked, or never played, pays nothing for them.
 /// </summary>
 public sealed class NavigationArea : Component
 {
+    NavGrid? _grid;
     PathFinder? _paths;
 
-    public NavGrid? Grid { get; private set; }
     public NavBakeSettings? Settings { get; private set; }
-    /// <summary>Seconds the last bake took (the scene builder's cost).</summary>
+    /// <summary>Seconds the bake took, once it has run.</summary>
     public double BakeSeconds { get; private set; }
+    public bool IsBaked => _grid != null;
+
+    /// <summary>The baked grid (baking it now if that has not happened yet); null before a bake was asked for.</summary>
+    public NavGrid? Grid
+    {
+        get
+        {
+            if (_grid == null && Settings != null) BakeNow();
+            return _grid;
+        }
+    }
 
     internal PathFinder Paths => _paths ??= new PathFinder(Grid!);
+    public bool IsLive => Settings != null && !IsDestroyed && GameObject.ActiveInHierarchy;
 
-    public bool IsLive => Grid != null && !IsDestroyed && GameObject.ActiveInHierarchy;
-
-    /// <summary>Bakes the solid colliders under <paramref name="root"/> and keeps the grid on it.</summary>
+    /// <summary>
+    /// Asks for the solid colliders under <paramref name="root"/> to be baked with these settings
+    /// (checked here, so a bad bake is refused at once and the old grid kept).
+    /// </summary>
     public static NavigationArea Bake(GameObject root, NavBakeSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(settings);
+        settings.Validate();
         var area = root.GetComponent<NavigationArea>() ?? root.AddComponent<NavigationArea>();
-        area.Rebake(settings);
+        area.Settings = settings;
+        area._grid = null;
+        area._paths = null;
+        NavigationSystem.Of(area.World).GridChanged(area);
         return area;
     }
 
-    public void Rebake(NavBakeSettings settings)
+    void BakeNow()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Grid = NavGridBaker.Bake(GameObject, settings);
-        Settings = settings;
-        _paths = null;
+        _grid = NavGridBaker.Bake(GameObject, Settings!);
         BakeSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
-        NavigationSystem.Of(World).GridChanged(this);
     }
 
     internal override void OnAttached() => NavigationSystem.Of(World).Register(this);

@@ -403,7 +403,7 @@ public static class MapBuilder
         CellSize = 0.5f, AgentRadius = 0.4f, AgentHeight = 1.8f, StepHeight = 0.35f, MaxSlopeDegrees = 40f,
     };
 
-    /// <summary>Bakes a built map's walkable grid onto its root.</summary>
+    /// <summary>Asks for a built map's walkable grid, on its root (baked when first walked).</summary>
     public static NavigationArea BakeNavigation(GameObject map) => NavigationArea.Bake(map, Navigation);
 
     /// <summary>A ramp in the road rising towards the north, solid along its slope.</summary>

@@ -80,6 +80,9 @@ public class NavigationTests
         Assert.Contains("Cell size", e.Message);
         Assert.Throws<ArgumentException>(() => NavigationArea.Bake(root, YardSettings with { Max = new Vector2(-20, 15) }));
         Assert.Same(g, area.Grid); // a refused bake keeps the old grid
+        Assert.Same(area, NavigationArea.Bake(root, YardSettings with { AgentRadius = 1.2f }));
+        Assert.NotSame(g, area.Grid);
+        Assert.False(area.Grid!.IsWalkable(new Vector3(-3, 0, 1.4f))); // a bigger agent keeps farther from the wall
     }
 
     [Fact]
