@@ -33,13 +33,13 @@ public static class NavigationBench
         foreach (var chase in new[] { true, false })
             foreach (int n in new[] { 10, 100, 1000 })
             {
-                var (times, bytes, nav) = Measure(n, frames, chase);
+                var (times, bytes, nav, pace) = Measure(n, frames, chase);
                 Console.WriteLine($"  {(chase ? "chase " : "patrol")} {n,5} agents: {times[frames / 2]:0.000} ms (p99 {times[(int)(frames * 0.99)]:0.000}, max {times[^1]:0.000}), " +
-                                  $"{bytes:0} bytes/frame, {nav.PathSearches} searches, {nav.FieldBuilds} fields");
+                                  $"{bytes:0} bytes/frame, {nav.PathSearches} searches, {nav.FieldBuilds} fields" + $", agents walked {pace:0.00} m/s on average");
             }
     }
 
-    static (double[] times, double bytes, NavigationSystem nav) Measure(int count, int frames, bool chase)
+    static (double[] times, double bytes, NavigationSystem nav, double pace) Measure(int count, int frames, bool chase)
     {
         var w = new World(seed: 1);
         NavigationArea? area = null;
@@ -62,6 +62,7 @@ public static class NavigationBench
         var nav = NavigationSystem.Of(w);
         var times = new double[frames];
         long alloc0 = 0;
+        double walked = 0;
         int warm = 600;
         for (int frame = -warm; frame < frames; frame++)
         {
@@ -74,11 +75,14 @@ public static class NavigationBench
             else if (!chase)
                 foreach (var a in agents) if (a.HasArrived) a.SetDestination(StreetPoint(grid, rng));
             w.Frame(Dt);
-            if (frame >= 0) times[frame] = nav.LastUpdateMilliseconds;
+            if (frame < 0) continue;
+            times[frame] = nav.LastUpdateMilliseconds;
+            foreach (var a in agents) walked += a.Velocity.Length() * Dt;
         }
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)frames;
         Array.Sort(times);
-        return (times, bytes, nav);
+        double pace = count == 0 ? 0 : walked / count / (frames * Dt);
+        return (times, bytes, nav, pace);
     }
 
     /// <summary>A car's lap round the middle blocks at 12 m/s.</summary>

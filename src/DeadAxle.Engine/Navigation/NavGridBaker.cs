@@ -289,7 +289,7 @@ public static class NavGridBaker
         var pts = new Vector3[mesh.VertexCount];
         for (int i = 0; i < pts.Length; i++) pts[i] = Vector3.Transform(mesh.Positions[i] + m.Center, world);
         // Per column, the mesh fills from its lowest to its highest crossing.
-        var lows = new Dictionary<int, Vector2>();
+        var extent = new Dictionary<int, Vector2>();
         var idx = mesh.Indices;
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
@@ -307,9 +307,9 @@ public static class NavGridBaker
                     if (l1 < -1e-5f || l2 < -1e-5f || l3 < -1e-5f) continue;
                     float y = l1 * a.Y + l2 * b.Y + l3 * c.Y;
                     int cell = z * w + x;
-                    lows[cell] = lows.TryGetValue(cell, out var r) ? new Vector2(MathF.Min(r.X, y), MathF.Max(r.Y, y)) : new Vector2(y, y);
+                    extent[cell] = extent.TryGetValue(cell, out var r) ? new Vector2(MathF.Min(r.X, y), MathF.Max(r.Y, y)) : new Vector2(y, y);
                 }
         }
-        foreach (var (cell, r) in lows.OrderBy(p => p.Key)) spans.Add(new Span { Cell = cell, Low = r.X, High = r.Y });
+        foreach (var (cell, r) in extent.OrderBy(p => p.Key)) spans.Add(new Span { Cell = cell, Low = r.X, High = r.Y });
     }
 }

@@ -185,6 +185,19 @@ public class NavigationTests
     }
 
     [Fact]
+    public void An_agent_sent_into_the_closed_pen_stops_at_the_nearest_point_outside_it()
+    {
+        var (w, area) = YardWorld();
+        var a = Agent(w, new Vector3(5, 0, -3));
+        a.SetDestination(new Vector3(-10, 0, -9));
+        w.RunSeconds(8f);
+        Assert.True(a.HasArrived, $"at {a.Transform.Position}, {a.RemainingDistance} m to go");
+        Assert.Equal(PathStatus.Partial, a.PathStatus);
+        Assert.InRange(a.Transform.Position.X, -6.6f, -5.5f);
+        Assert.True(area.Grid!.IsWalkable(a.Transform.Position));
+    }
+
+    [Fact]
     public void A_stopped_agent_halts_and_keeps_its_destination_for_resume()
     {
         var (w, _) = YardWorld();
