@@ -288,7 +288,7 @@ public static class NavGridBaker
         var world = m.Transform.LocalToWorld;
         var pts = new Vector3[mesh.VertexCount];
         for (int i = 0; i < pts.Length; i++) pts[i] = Vector3.Transform(mesh.Positions[i] + m.Center, world);
-        // Per column, the mesh fills from its lowest to its highest crossing.
+        // Per column, the mesh fills from its lowest to its highest crossing (columns are sorted later).
         var extent = new Dictionary<int, Vector2>();
         var idx = mesh.Indices;
         for (int t = 0; t + 2 < idx.Length; t += 3)
@@ -310,6 +310,6 @@ public static class NavGridBaker
                     extent[cell] = extent.TryGetValue(cell, out var r) ? new Vector2(MathF.Min(r.X, y), MathF.Max(r.Y, y)) : new Vector2(y, y);
                 }
         }
-        foreach (var (cell, r) in extent.OrderBy(p => p.Key)) spans.Add(new Span { Cell = cell, Low = r.X, High = r.Y });
+        foreach (var (cell, r) in extent) spans.Add(new Span { Cell = cell, Low = r.X, High = r.Y });
     }
 }
