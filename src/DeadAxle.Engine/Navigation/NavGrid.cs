@@ -14,6 +14,7 @@ public sealed class NavGrid
     readonly int[] _region;
     readonly byte[] _moves;
 
+    /// <summary>A grid from its tables; steps are only taken between inner cells, so the edge row is never left or entered.</summary>
     public NavGrid(Vector2 origin, float cellSize, int width, int depth, bool[] walkable, float[] height, int[] region)
     {
         if (width <= 0 || depth <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A grid of {width} x {depth} cells is empty.");
