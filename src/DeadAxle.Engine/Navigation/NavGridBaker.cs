@@ -9,7 +9,6 @@ namespace DeadAxle.Engine.Navigation;
 /// baked while it is built and may be switched off until it is played). Each cell's column is cut
 /// by every solid; the agent stands on the lowest surface with headroom, so it walks under an awning
 /// but on top of a building, and a roof, cut off by its walls' height, drops out as its own region.
-/// Movable props are baked where they stand.
 /// </summary>
 public static class NavGridBaker
 {
@@ -19,7 +18,14 @@ public static class NavGridBaker
         public int CompareTo(Span o) => Cell != o.Cell ? Cell.CompareTo(o.Cell) : Low.CompareTo(o.Low);
     }
 
-    public static NavGrid Bake(GameObject root, NavBakeSettings settings)
+    public static NavGrid Bake(GameObject root, NavBakeSettings settings) => Bake(root, settings, null);
+
+    /// <summary>
+    /// Bakes the fixed solids; colliders carried by a rigid body (props the car pushes about) are left
+    /// out of the grid and gathered into <paramref name="movable"/>, for agents to step round where
+    /// they are now.
+    /// </summary>
+    public static NavGrid Bake(GameObject root, NavBakeSettings settings, List<Collider>? movable)
     {
         ArgumentNullException.ThrowIfNull(root);
         ArgumentNullException.ThrowIfNull(settings);
@@ -34,6 +40,11 @@ public static class NavGridBaker
         foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
         {
             if (c.IsTrigger || !c.Enabled || c.IsDestroyed) continue;
+            if (movable != null && c.GetComponentInParent<RigidBody>() != null)
+            {
+                if (c is BoxCollider or SphereCollider or CapsuleCollider) movable.Add(c);
+                continue;
+            }
             switch (c)
             {
                 case BoxCollider b: AddBox(spans, b, origin, cs, w, d); break;

@@ -7,11 +7,16 @@ namespace DeadAxle.Engine.Navigation;
 /// root is active, so map sections that share a place each keep their own. The scene builder asks
 /// for the bake; the work is done the first time the grid is wanted (the first agent on a live
 /// area), so a scene whose sections are never walked, or never played, pays nothing for them.
+/// Props on rigid bodies stay out of the grid; agents step round them where they lie now.
 /// </summary>
 public sealed class NavigationArea : Component
 {
     NavGrid? _grid;
     PathFinder? _paths;
+    /// <summary>Colliders on rigid bodies under the root: left out of the grid, stepped round where they are.</summary>
+    readonly List<Physics.Collider> _movable = new();
+    MovableObstacles? _obstacles;
+    internal MovableObstacles Obstacles => _obstacles ??= new MovableObstacles(_movable);
 
     public NavBakeSettings? Settings { get; private set; }
     /// <summary>Seconds the bake took, once it has run.</summary>
@@ -51,7 +56,8 @@ public sealed class NavigationArea : Component
     void BakeNow()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _grid = NavGridBaker.Bake(GameObject, Settings!);
+        _movable.Clear();
+        _grid = NavGridBaker.Bake(GameObject, Settings!, _movable);
         BakeSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
     }
 

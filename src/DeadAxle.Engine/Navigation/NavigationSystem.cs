@@ -7,8 +7,9 @@ namespace DeadAxle.Engine.Navigation;
 /// Moves every <see cref="NavigationAgent"/> once a frame, after the frame update (so destinations set
 /// in Update count at once), in the order the agents were made. Agents whose destinations fall in one
 /// small patch with enough others share a <see cref="DistanceField"/> towards it; the rest get A*
-/// routes, a few searches a frame. Steering then adds separation from nearby agents and keeps each
-/// step on walkable cells. Nothing is allocated in a steady frame.
+/// routes, a few searches a frame. Steering then adds separation from nearby agents, turns aside
+/// from movable props ahead, and keeps each step out of agents and props and on walkable cells.
+/// Nothing is allocated in a steady frame.
 /// </summary>
 public sealed class NavigationSystem : IFrameSystem
 {
@@ -323,6 +324,13 @@ public sealed class NavigationSystem : IFrameSystem
             }
         }
 
+        var props = area.Obstacles;
+        if (props.Count > 0)
+        {
+            props.Refresh(_frame);
+            float ds = desired.Length();
+            if (ds > 1e-3f) desired += props.Avoid(pos, desired / ds, 0.6f + ds * 0.5f, a.Radius, area.Settings!.AgentHeight) * ds;
+        }
         desired += Separation(a, index, pos) * MathF.Max(a.Speed, 0.5f);
         var v = a.Velocity;
         var dv = desired - v;
@@ -330,6 +338,7 @@ public sealed class NavigationSystem : IFrameSystem
         if (dv.LengthSquared() > maxDv * maxDv) dv = Vector3.Normalize(dv) * maxDv;
         v += dv;
         var next = Untangle(a, index, pos + v * dt);
+        if (props.Count > 0) next = props.PushOut(next, a.Radius, area.Settings!.AgentHeight);
 
         // Keep to open cells: slide along a blocked side, else hold.
         if (!grid.IsWalkable(next))

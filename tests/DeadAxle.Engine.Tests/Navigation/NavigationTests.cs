@@ -198,6 +198,34 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_prop_on_a_rigid_body_stays_out_of_the_grid_and_is_stepped_round_where_it_is_now()
+    {
+        GameObject? crate = null;
+        NavigationArea? area = null;
+        var w = TestWorld.With((w, _) =>
+        {
+            var yard = Yard(w);
+            crate = Box(w, yard, "Crate", new Vector3(6, 0.5f, 4), new Vector3(1.2f, 1, 1.2f));
+            crate.AddComponent<RigidBody>().IsKinematic = true;
+            area = NavigationArea.Bake(yard, YardSettings);
+        });
+        Assert.True(area!.Grid!.IsWalkable(new Vector3(6, 0, 4)));
+        var a = Agent(w, new Vector3(2, 0, 4), speed: 2f);
+        foreach (var (goal, crateAt) in new[] { (new Vector3(10, 0, 4), new Vector3(6, 0.5f, 4)), (new Vector3(2, 0, 4), new Vector3(8, 0.5f, 4)) })
+        {
+            crate!.Transform.Position = crateAt;
+            a.SetDestination(goal);
+            for (int f = 0; f < 60 * 6 && !a.HasArrived; f++)
+            {
+                w.Frame(TestWorld.Frame);
+                var p = a.Transform.Position;
+                Assert.False(MathF.Abs(p.X - crateAt.X) < 0.6f + a.Radius - 0.01f && MathF.Abs(p.Z - crateAt.Z) < 0.6f + a.Radius - 0.01f, $"walked into the crate at {p}");
+            }
+            Assert.True(a.HasArrived, $"stuck at {a.Transform.Position} going to {goal}");
+        }
+    }
+
+    [Fact]
     public void A_stopped_agent_halts_and_keeps_its_destination_for_resume()
     {
         var (w, _) = YardWorld();
