@@ -20,6 +20,8 @@ public sealed class NavigationSystem : IFrameSystem
     /// <summary>Distance-field cells settled per frame; a big map's field is spread over a few frames.</summary>
     public int FieldCellsPerFrame { get; set; } = 12_000;
     public int PathSearchesPerFrame { get; set; } = 8;
+    /// <summary>Cells A* may expand in one frame over all its searches (one search always runs).</summary>
+    public int PathCellsPerFrame { get; set; } = 40_000;
     /// <summary>A route is searched again when its destination has moved this far.</summary>
     public float RepathDistance { get; set; } = 1.5f;
     public float RepathSeconds { get; set; } = 0.5f;
@@ -41,7 +43,7 @@ public sealed class NavigationSystem : IFrameSystem
     readonly int[] _hashHead = new int[HashSize];
     int[] _hashNext = new int[64];
     Vector3[] _positions = new Vector3[64];
-    int _patchTotal, _searchCursor, _frame, _searches, _denied;
+    int _patchTotal, _searchCursor, _frame, _searches, _searchCells, _denied;
 
     sealed class FieldSlot
     {
@@ -122,6 +124,7 @@ public sealed class NavigationSystem : IFrameSystem
         UpdateFields();
         BuildHash();
         _searches = PathSearchesPerFrame;
+        _searchCells = PathCellsPerFrame;
         _denied = -1;
         int n = _agents.Count;
         // Agents move in the order they were made, starting from the one the last frame's search
@@ -304,7 +307,7 @@ public sealed class NavigationSystem : IFrameSystem
             {
                 if (a.NeedsPath)
                 {
-                    if (_searches > 0) { Search(a); _searches--; }
+                    if (_searches > 0 && _searchCells > 0) { Search(a); _searches--; _searchCells -= area.Paths.LastExpanded; }
                     else if (_denied < 0) _denied = index;
                 }
                 steering = PathCorner(a, grid, pos, out corner, out remaining);
