@@ -7,6 +7,7 @@ var benchmarks = new SortedDictionary<string, Action<string[]>>(StringComparer.O
     ["headless"] = a => HeadlessBench.Run(a),
     ["physics"] = a => PhysicsBench.Run(a),
     ["render"] = a => { if (RenderBench.Run(a) != 0) Environment.ExitCode = 1; },
+    ["zombies"] = a => { if (ZombieBench.Run(a) != 0) Environment.ExitCode = 1; },
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

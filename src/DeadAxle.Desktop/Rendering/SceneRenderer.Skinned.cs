@@ -50,7 +50,7 @@ sealed unsafe partial class SceneRenderer
         _skinMaterial = Raylib.LoadMaterialDefault();
     }
 
-    void CollectSkinned(RenderingSystem sys)
+    void CollectSkinned(RenderingSystem sys, Vector3 camPos)
     {
         _skinActive.Clear(); _skinShadows.Clear();
         SkinnedDrawn = 0;
@@ -65,10 +65,11 @@ sealed unsafe partial class SceneRenderer
             var s = r.Transform.LossyScale;
             float radius = r.BoundingRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             if (!Visible(Vector3.Transform(new Vector3(0, radius * 0.6f, 0), world), radius)) continue;
-            var key = (r.Mesh.Id, r.Material);
+            var mesh = r.FarMesh != null && Vector3.DistanceSquared(world.Translation, camPos) > r.FarDistance * r.FarDistance ? r.FarMesh : r.Mesh;
+            var key = (mesh.Id, r.Material);
             if (!_skinBatches.TryGetValue(key, out var b))
             {
-                b = new SkinBatch { Mesh = r.Mesh, Material = r.Material };
+                b = new SkinBatch { Mesh = mesh, Material = r.Material };
                 _skinBatches[key] = b;
             }
             if (b.LastFrame != _frame) { b.LastFrame = _frame; b.Count = 0; _skinActive.Add(b); }

@@ -120,7 +120,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
         ExtractFrustum(view * proj);
         Collect(sys);
-        CollectSkinned(sys);
+        CollectSkinned(sys, camPos);
 
         // A camera whose matrices are ours (raylib's fixed near plane would waste depth precision).
         var c3 = new Camera3D(camPos, camPos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);

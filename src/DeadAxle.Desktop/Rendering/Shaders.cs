@@ -44,7 +44,9 @@ static class Shaders
         void main() {
         #ifdef SKINNED
             vec4 bind = vec4(vertexPosition, 1.0);
-            vec3 posed = mix(boneApply(int(vertexTangent.x + 0.5), bind), boneApply(int(vertexTangent.y + 0.5), bind), vertexTangent.z);
+            // Most vertices follow one bone only; the second fetch is for those near a joint.
+            vec3 posed = boneApply(int(vertexTangent.x + 0.5), bind);
+            if (vertexTangent.z > 0.0) posed = mix(posed, boneApply(int(vertexTangent.y + 0.5), bind), vertexTangent.z);
             vec4 local = vec4(posed, 1.0);
         #else
             vec4 local = vec4(vertexPosition, 1.0);

@@ -20,22 +20,24 @@ public sealed class SkinnedMeshRenderer : Component
     /// <summary>Gets a soft round shadow on the ground beneath the root.</summary>
     public bool BlobShadow { get; set; }
     public float BlobShadowSize { get; set; } = 0.7f;
-    /// <summary>Beyond this distance from the camera the host may draw <see cref="FarMesh"/> instead.</summary>
-    public float FarDistance { get; set; } = 35f;
-    /// <summary>A cheaper look of the same rig for far away; null draws the full one everywhere.</summary>
-    public SkinnedMesh? FarMesh { get; set; }
+    /// <summary>Beyond this distance from the camera the host draws <see cref="FarMesh"/> instead.</summary>
+    public float FarDistance { get; set; } = 16f;
+    /// <summary>A cheaper look on the same bones for far away; null draws the full one everywhere.</summary>
+    public SkinnedMesh? FarMesh { get; private set; }
     public IReadOnlyList<Transform> Bones => _bones;
     public Matrix4x4[] Palette => _palette;
     /// <summary>Radius around the root that holds the posed body (culling).</summary>
     public float BoundingRadius { get; set; } = 1.4f;
 
     /// <summary>Sets the mesh and the transforms of its bones, in the mesh's bone order.</summary>
-    public void SetMesh(SkinnedMesh mesh, IReadOnlyList<Transform> bones)
+    public void SetMesh(SkinnedMesh mesh, IReadOnlyList<Transform> bones, SkinnedMesh? far = null)
     {
         if (bones.Count != mesh.BoneCount)
             throw new ArgumentException($"Skinned mesh '{mesh.Mesh.Name}' has {mesh.BoneCount} bones; {bones.Count} transforms were given.");
-        if (FarMesh != null && FarMesh.BoneCount != mesh.BoneCount) throw new ArgumentException("The far mesh must use the same bones.");
+        if (far != null && far.BoneCount != mesh.BoneCount)
+            throw new ArgumentException($"Far mesh '{far.Mesh.Name}' has {far.BoneCount} bones, not the {mesh.BoneCount} of '{mesh.Mesh.Name}'.");
         _mesh = mesh;
+        FarMesh = far;
         _bones = bones.ToArray();
         _palette = new Matrix4x4[bones.Count];
         RefreshPalette();

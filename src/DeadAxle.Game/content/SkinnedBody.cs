@@ -14,6 +14,26 @@ public static class SkinnedBody
     /// <summary>Vertices within this distance of their joint share it with the parent bone.</summary>
     public const float JointBlend = 0.07f;
 
+    /// <summary>
+    /// The far look: each segment but the ones named in <paramref name="keep"/> becomes one plain
+    /// box over its bounds in its most used colour; a fraction of the triangles, same bones.
+    /// </summary>
+    public static SkinnedMesh CombineFar(string name, Transform root, IReadOnlyList<Transform> bones, IReadOnlyDictionary<string, Mesh> parts, IReadOnlySet<string> keep)
+    {
+        var boxes = new Dictionary<string, Mesh>(StringComparer.Ordinal);
+        foreach (var (segment, mesh) in parts)
+        {
+            if (keep.Contains(segment)) { boxes[segment] = mesh; continue; }
+            var counts = new Dictionary<Color, int>();
+            foreach (var c in mesh.Colors) counts[c] = counts.GetValueOrDefault(c) + 1;
+            var colour = counts.MaxBy(kv => kv.Value).Key;
+            var b = new MeshBuilder();
+            b.Box(mesh.Bounds.Center, mesh.Bounds.Size, colour);
+            boxes[segment] = b.ToMesh(name + segment);
+        }
+        return Combine(name, root, bones, boxes);
+    }
+
     public static SkinnedMesh Combine(string name, Transform root, IReadOnlyList<Transform> bones, IReadOnlyDictionary<string, Mesh> parts)
     {
         Matrix4x4.Invert(root.LocalToWorld, out var toRoot);

@@ -76,7 +76,9 @@ public static class ZombieModels
     }
 
     static readonly ConcurrentDictionary<string, Mesh> _meshes = new();
-    static readonly ConcurrentDictionary<string, SkinnedMesh> _bodies = new();
+    static readonly ConcurrentDictionary<string, (SkinnedMesh Near, SkinnedMesh Far)> _bodies = new();
+    /// <summary>Segments the far look keeps whole: the face still reads at a distance.</summary>
+    static readonly HashSet<string> FarKeeps = new(StringComparer.Ordinal) { ZombieRig.Head };
 
     static Mesh Cached(string key, Func<MeshBuilder, MeshBuilder> build)
         => _meshes.GetOrAdd(key, k => build(new MeshBuilder()).ToMesh("Zombie" + k));
@@ -208,11 +210,12 @@ public static class ZombieModels
         if (body == ZombieBody.Skinned)
         {
             var mesh = _bodies.GetOrAdd($"{g}{C(look.Skin)}{C(look.Shirt)}{C(look.Legs)}{C(look.Hair)}{look.ShortSleeves}{look.Skirt}",
-                key => SkinnedBody.Combine("ZombieBody" + key, root.Transform, bones, parts));
+                key => (SkinnedBody.Combine("ZombieBody" + key, root.Transform, bones, parts),
+                        SkinnedBody.CombineFar("ZombieFar" + key, root.Transform, bones, parts, FarKeeps)));
             skin = root.AddComponent<SkinnedMeshRenderer>();
             skin.Material = ContentMaterials.Standard;
             skin.BlobShadow = true;
-            skin.SetMesh(mesh, bones);
+            skin.SetMesh(mesh.Near, bones, mesh.Far);
         }
 
         var animator = root.AddComponent<Animator>();
