@@ -12,14 +12,16 @@ public sealed class AnimationSystem : IFrameSystem
 {
     readonly World _world;
     readonly List<Animator> _animators = new();
+    readonly RenderingSystem _rendering;
 
-    AnimationSystem(World world) { _world = world; }
+    AnimationSystem(World world, RenderingSystem rendering) { _world = world; _rendering = rendering; }
 
     public static AnimationSystem For(World world)
     {
         var s = world.GetSystem<AnimationSystem>();
         if (s != null) return s;
-        s = new AnimationSystem(world);
+        // The palettes' list lives with the renderers; made first, not from inside a frame.
+        s = new AnimationSystem(world, RenderingSystem.For(world));
         world.AddSystem(s);
         return s;
     }
@@ -50,7 +52,7 @@ public sealed class AnimationSystem : IFrameSystem
             }
         }
         Evaluated = evaluated;
-        var skinned = RenderingSystem.For(_world).SkinnedRenderers;
+        var skinned = _rendering.SkinnedRenderers;
         for (int i = 0; i < skinned.Count; i++)
         {
             var r = skinned[i];
