@@ -38,13 +38,24 @@ public sealed class FootGrounding : Behaviour, IAnimatorIK
         var p = foot.Position;
         float rest = RestHeight(rig, end);
         float lift = p.Y - rootY;
-        if (lift < rest + PlantBand) lift = rest;
+        bool planted = lift < rest + PlantBand;
+        if (planted) lift = rest;
         if (physics.Raycast(new Vector3(p.X, rootY + ProbeUp, p.Z), -Vector3.UnitY, out var hit, ProbeUp + ProbeDown, LayerMask, ignore: ignore))
         {
             animator.SetIKPosition(goal, new Vector3(p.X, hit.Point.Y + lift, p.Z));
             animator.SetIKPositionWeight(goal, 1f);
+            // Bending the leg turns the foot with it: keep the clip's foot, flat on the ground when standing.
+            var rotation = foot.Rotation;
+            if (planted)
+            {
+                var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
+                forward.Y = 0f;
+                if (forward.LengthSquared() > 1e-6f) rotation = Mathematics.Rotation.LookRotation(forward, Vector3.UnitY);
+            }
+            animator.SetIKRotation(goal, rotation);
+            animator.SetIKRotationWeight(goal, 1f);
         }
-        else animator.SetIKPositionWeight(goal, 0f);
+        else { animator.SetIKPositionWeight(goal, 0f); animator.SetIKRotationWeight(goal, 0f); }
     }
 
     /// <summary>The foot joint's height over the root in the rest pose (the ankle above the sole).</summary>
