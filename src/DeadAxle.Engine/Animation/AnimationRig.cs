@@ -35,6 +35,9 @@ public sealed class AnimationRig
             RestPositions[i] = Bones[i].LocalPosition;
             RestRotations[i] = Bones[i].LocalRotation;
         }
+        Parents = new int[Bones.Length];
+        for (int i = 0; i < Bones.Length; i++)
+            Parents[i] = Bones[i].Parent != null && _index.TryGetValue(Bones[i].Parent!.GameObject.Name, out var p) && Bones[p] == Bones[i].Parent ? p : -1;
         foreach (var l in limbs ?? Array.Empty<IKLimb>())
         {
             int g = (int)l.Goal;
@@ -54,6 +57,17 @@ public sealed class AnimationRig
     public System.Numerics.Vector3[] RestPositions { get; }
     public System.Numerics.Quaternion[] RestRotations { get; }
     public int Count => Bones.Length;
+    /// <summary>Each bone's parent bone, or -1 under the root.</summary>
+    public int[] Parents { get; }
+
+    /// <summary>Height of a bone's joint over the root in the rest pose.</summary>
+    public float RestHeight(int bone)
+    {
+        var m = System.Numerics.Matrix4x4.Identity;
+        for (int b = bone; b >= 0; b = Parents[b])
+            m *= System.Numerics.Matrix4x4.CreateFromQuaternion(RestRotations[b]) * System.Numerics.Matrix4x4.CreateTranslation(RestPositions[b]);
+        return m.Translation.Y;
+    }
 
     /// <summary>The bone's index; an unknown name is an error that lists the rig's bones.</summary>
     public int IndexOf(string bone) => _index.TryGetValue(bone, out var i) ? i

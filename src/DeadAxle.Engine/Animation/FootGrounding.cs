@@ -36,7 +36,7 @@ public sealed class FootGrounding : Behaviour, IAnimatorIK
         var (_, _, end) = rig.Limb(goal);
         var foot = rig.Bones[end];
         var p = foot.Position;
-        float rest = RestHeight(rig, end);
+        float rest = rig.RestHeight(end);
         float lift = p.Y - rootY;
         bool planted = lift < rest + PlantBand;
         if (planted) lift = rest;
@@ -56,18 +56,5 @@ public sealed class FootGrounding : Behaviour, IAnimatorIK
             animator.SetIKRotationWeight(goal, 1f);
         }
         else { animator.SetIKPositionWeight(goal, 0f); animator.SetIKRotationWeight(goal, 0f); }
-    }
-
-    /// <summary>The foot joint's height over the root in the rest pose (the ankle above the sole).</summary>
-    static float RestHeight(AnimationRig rig, int bone)
-    {
-        float y = 0f;
-        for (int b = bone; b >= 0;)
-        {
-            y += rig.RestPositions[b].Y;
-            var parent = rig.Bones[b].Parent;
-            if (parent == null || parent == rig.Root || !rig.TryIndexOf(parent.GameObject.Name, out b)) break;
-        }
-        return y;
     }
 }
