@@ -43,6 +43,8 @@ public sealed class Animator : Behaviour
     readonly Vector3[] _ikPosition = new Vector3[4];
     readonly Quaternion[] _ikRotation = { Quaternion.Identity, Quaternion.Identity, Quaternion.Identity, Quaternion.Identity };
     readonly float[] _ikPositionWeight = new float[4], _ikRotationWeight = new float[4];
+    // A goal never given a position or rotation is where the clip put the limb, whatever its weight.
+    readonly bool[] _ikPositionSet = new bool[4], _ikRotationSet = new bool[4];
 
     public Animator() { _ikCall = b => ((IAnimatorIK)b).OnAnimatorIK(this); }
 
@@ -157,8 +159,8 @@ public sealed class Animator : Behaviour
 
     // ---- inverse kinematics goals (world space) ----
 
-    public void SetIKPosition(AvatarIKGoal goal, Vector3 position) => _ikPosition[(int)goal] = position;
-    public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation) => _ikRotation[(int)goal] = Quaternion.Normalize(rotation);
+    public void SetIKPosition(AvatarIKGoal goal, Vector3 position) { _ikPosition[(int)goal] = position; _ikPositionSet[(int)goal] = true; }
+    public void SetIKRotation(AvatarIKGoal goal, Quaternion rotation) { _ikRotation[(int)goal] = Quaternion.Normalize(rotation); _ikRotationSet[(int)goal] = true; }
     public void SetIKPositionWeight(AvatarIKGoal goal, float weight) => _ikPositionWeight[(int)goal] = Math.Clamp(weight, 0f, 1f);
     public void SetIKRotationWeight(AvatarIKGoal goal, float weight) => _ikRotationWeight[(int)goal] = Math.Clamp(weight, 0f, 1f);
     public Vector3 GetIKPosition(AvatarIKGoal goal) => _ikPosition[(int)goal];
@@ -421,14 +423,15 @@ public sealed class Animator : Behaviour
         for (int g = 0; g < 4; g++)
         {
             var goal = (AvatarIKGoal)g;
-            if (!rig.HasLimb(goal) || (_ikPositionWeight[g] <= 0f && _ikRotationWeight[g] <= 0f)) continue;
+            float pw = _ikPositionSet[g] ? _ikPositionWeight[g] : 0f, rw = _ikRotationSet[g] ? _ikRotationWeight[g] : 0f;
+            if (!rig.HasLimb(goal) || (pw <= 0f && rw <= 0f)) continue;
             var (u, l, e) = rig.Limb(goal);
             if (_external[u] || _external[l] || _external[e]) continue;
-            TwoBoneIK.Solve(rig.Bones[u], rig.Bones[l], rig.Bones[e], _ikPosition[g], _ikPositionWeight[g]);
-            if (_ikRotationWeight[g] > 0f)
+            TwoBoneIK.Solve(rig.Bones[u], rig.Bones[l], rig.Bones[e], _ikPosition[g], pw);
+            if (rw > 0f)
             {
                 var end = rig.Bones[e];
-                end.Rotation = Quaternion.Slerp(end.Rotation, _ikRotation[g], _ikRotationWeight[g]);
+                end.Rotation = Quaternion.Slerp(end.Rotation, _ikRotation[g], rw);
             }
         }
     }
