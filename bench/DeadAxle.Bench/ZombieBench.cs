@@ -67,7 +67,8 @@ public static class ZombieBench
             world.Scenes.Catalog = new SceneCatalog()
                 .Add("skinned", (w, _) => ZombieCrowd.Build(w, 100, ZombieBody.Skinned))
                 .Add("segmented", (w, _) => ZombieCrowd.Build(w, 100, ZombieBody.Segmented))
-                .Add("empty", (w, _) => ZombieCrowd.Build(w, 0, ZombieBody.Skinned));
+                .Add("empty", (w, _) => ZombieCrowd.Build(w, 0, ZombieBody.Skinned))
+                .Add("close", (w, _) => ZombieCrowd.Build(w, 100, ZombieBody.Skinned, closeUp: true));
             world.Scenes.LoadNow("skinned");
             if (!WindowHost.TryCreate(new WindowOptions(1280, 720, Vsync: false), world, out var host, out var error))
             {
@@ -92,6 +93,12 @@ public static class ZombieBench
                     segmentedCalls = host.Scene.DrawCalls; segmentedMeshes = host.Scene.MeshesDrawn;
                     world.Scenes.LoadNow("empty");
                     empty.Add(RenderBench.Measure(world, host, per));
+                }
+                if (shot != null)
+                {
+                    world.Scenes.LoadNow("close");
+                    RenderBench.Measure(world, host, 45);
+                    host.SaveScreenshot(world, Path.ChangeExtension(shot, null) + "-close.png");
                 }
                 var a = RenderBench.Combine(skinned); var b = RenderBench.Combine(segmented); var e = RenderBench.Combine(empty);
                 Console.WriteLine($"window 1280x720, 100 zombies in view, renderer {Rlgl.GetVersion()}:");

@@ -47,12 +47,13 @@ static class ZombieCrowd
 
     public const int Looks = 6;
 
-    public static void Build(World w, int count, ZombieBody body)
+    /// <summary>The crowd; <paramref name="closeUp"/> puts the camera by the parked car's attackers.</summary>
+    public static void Build(World w, int count, ZombieBody body, bool closeUp = false)
     {
         var cam = w.CreateObject("Main Camera");
         cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0, 3.4f, 8.5f);
-        cam.Transform.LookAt(new Vector3(0, 0.5f, -7f));
+        cam.Transform.Position = closeUp ? new Vector3(3.5f, 1.8f, 0.5f) : new Vector3(0, 3.4f, 8.5f);
+        cam.Transform.LookAt(closeUp ? new Vector3(0, 0.8f, -4f) : new Vector3(0, 0.5f, -7f));
         cam.AddComponent<Camera>().FieldOfView = 55f;
         var sun = w.CreateObject("Sun");
         sun.Transform.LookAt(new Vector3(-0.5f, -0.8f, -0.35f));
@@ -87,7 +88,7 @@ static class ZombieCrowd
             {
                 // Around the parked car, facing it.
                 float a = i * 0.9f;
-                t.Position = new Vector3(MathF.Cos(a) * 1.7f, 0f, -4f + MathF.Sin(a) * 2.6f);
+                t.Position = new Vector3(MathF.Cos(a) * 2.0f, 0f, -4f + MathF.Sin(a) * 3.0f);
                 t.LookAt(new Vector3(0, 0, -4f));
                 t.Rotation = Quaternion.Normalize(new Quaternion(0, t.Rotation.Y, 0, t.Rotation.W));
                 rig.Animator.Play(ZombieAnimations.Attack, (i * 0.23f) % 1f);

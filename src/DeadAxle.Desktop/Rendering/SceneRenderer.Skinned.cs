@@ -36,6 +36,9 @@ sealed unsafe partial class SceneRenderer
     readonly List<SkinBatch> _skinActive = new();
     readonly List<SkinnedMeshRenderer> _skinShadows = new();
 
+    /// <summary>The skinning shader compiled (raylib falls back to its default shader otherwise, which draws bind poses).</summary>
+    public bool SkinningReady => _skinShader.Id != Rlgl.GetShaderIdDefault();
+
     /// <summary>Skinned copies drawn in the last frame.</summary>
     public int SkinnedDrawn { get; private set; }
 
