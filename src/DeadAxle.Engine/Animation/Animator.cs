@@ -186,6 +186,13 @@ public sealed class Animator : Behaviour
         _external[Rig!.IndexOf(bone)] = external;
     }
 
+    /// <summary>Every bone at once: a ragdoll going physical, or back to the clips.</summary>
+    public void SetAllExternallyDriven(bool external)
+    {
+        EnsureBound();
+        Array.Fill(_external, external);
+    }
+
     public bool IsExternallyDriven(string bone) { EnsureBound(); return _external[Rig!.IndexOf(bone)]; }
 
     /// <summary>

@@ -27,7 +27,7 @@ public sealed class SkinnedMeshRenderer : Component
     public IReadOnlyList<Transform> Bones => _bones;
     public Matrix4x4[] Palette => _palette;
     /// <summary>Radius around the root that holds the posed body (culling).</summary>
-    public float BoundingRadius { get; set; } = 1.4f;
+    public float BoundingRadius { get; set; } = 1.8f;
 
     /// <summary>Sets the mesh and the transforms of its bones, in the mesh's bone order.</summary>
     public void SetMesh(SkinnedMesh mesh, IReadOnlyList<Transform> bones, SkinnedMesh? far = null)

@@ -240,6 +240,12 @@ public class AnimatorTests
         f.Animator.SetIKPositionWeight(AvatarIKGoal.RightHand, 0f);
         f.Animator.Evaluate(0.1f);
         Assert.Equal(90f, f.UpperPitch, 1);
+
+        f.Animator.SetAllExternallyDriven(true);
+        f.Upper.LocalRotation = held;
+        f.Animator.Evaluate(0.1f);
+        Assert.Equal(held, f.Upper.LocalRotation);
+        Assert.True(f.Animator.IsExternallyDriven("End"));
     }
 
     [Fact]
