@@ -27,6 +27,8 @@ public static class ZombieBench
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
             if (args[i] == "--screenshot") shot = args[i + 1];
         }
+        var look = ZombieModels.Build(new World(), 0, false).Skin!;
+        Console.WriteLine($"one zombie: {look.Mesh!.Mesh.VertexCount} vertices, {look.Mesh.Mesh.TriangleCount} triangles; far look {look.FarMesh!.Mesh.VertexCount} vertices, {look.FarMesh.Mesh.TriangleCount} triangles");
         foreach (var n in new[] { 10, 100, 1000 }) Headless(n, frames);
         if (headlessOnly) return 0;
         return Windowed(frames, shot);
