@@ -3,7 +3,7 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Devices;
 using DeadAxle.Engine.Scenes;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Scenes;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;

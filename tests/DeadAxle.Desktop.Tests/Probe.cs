@@ -3,6 +3,7 @@ using System.Text.Json;
 using DeadAxle.Desktop.AudioOut;
 using DeadAxle.Desktop.Hosting;
 using DeadAxle.Desktop.Rendering;
+using DeadAxle.TestSupport.Scenes;
 using DeadAxle.Desktop.Window;
 using DeadAxle.Engine.Audio;
 using DeadAxle.Engine.Core;
@@ -34,7 +35,7 @@ public static class Probe
     {
         var w = new World();
         w.Scenes.Catalog = new SceneCatalog()
-            .Add("menu", (world, _) => Showcase.BuildMenu(world))
+            .Add("menu", (world, _) => Showcase.BuildMenu(world, Icons.Names))
             .Add("busy", (world, _) => Showcase.BuildBusy(world))
             .Add("road", DeadAxle.Game.Scenes.GameplayScenes.BuildLevels);
         w.Scenes.LoadNow(scene);

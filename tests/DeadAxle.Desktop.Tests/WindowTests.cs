@@ -1,5 +1,6 @@
 using System.Numerics;
 using DeadAxle.Desktop.Rendering;
+using DeadAxle.TestSupport.Scenes;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Scenes;
 using DeadAxle.Engine.UI;
@@ -53,7 +54,7 @@ public sealed class WindowTests
     {
         var w = new World();
         w.Ui.ScreenSize = new Vector2(width, height);
-        w.Scenes.Catalog = new SceneCatalog().Add("menu", (world, _) => Showcase.BuildMenu(world));
+        w.Scenes.Catalog = new SceneCatalog().Add("menu", (world, _) => Showcase.BuildMenu(world, Icons.Names));
         w.Scenes.LoadNow("menu");
         w.Frame(1f / 60f);
         return w.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Scaled(w.Ui.Scale);

@@ -6,7 +6,7 @@ using DeadAxle.Engine.Rendering;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Gameplay;
 using DeadAxle.Game.Content;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Scenes;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DeadAxle.Engine.Input;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using Xunit.Abstractions;
 
 namespace DeadAxle.Game.Tests.Road;

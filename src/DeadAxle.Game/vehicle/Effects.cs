@@ -4,7 +4,7 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Game.Content;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Vehicle;
 
 public enum EffectKind { Smoke, Trail, Explosion }
 

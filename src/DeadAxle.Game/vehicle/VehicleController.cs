@@ -5,7 +5,7 @@ using DeadAxle.Engine.Input;
 using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Vehicle;
 
 /// <summary>
 /// Drives the player's car: a body on four ray-cast wheels with springs, dampers, anti-roll bars, a

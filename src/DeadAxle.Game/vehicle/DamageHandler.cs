@@ -1,6 +1,6 @@
 using DeadAxle.Engine.Core;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Vehicle;
 
 /// <summary>
 /// Hit points of the car or of a zombie. Damage lowers them while they are not negative; at 0 or less

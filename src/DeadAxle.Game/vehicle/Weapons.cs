@@ -7,7 +7,7 @@ using DeadAxle.Engine.Rendering;
 using DeadAxle.Game.Content;
 using DeadAxle.Game.Zombies;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Vehicle;
 
 /// <summary>The car's weapons: its gun launchers and its mortar launchers, fired as a group.</summary>
 public sealed class WeaponSet : Behaviour

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Vehicle;
 
 /// <summary>What the run report tells of the player's car.</summary>
 public interface ICarReport

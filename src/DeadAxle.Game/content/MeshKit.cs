@@ -1,7 +1,7 @@
 using System.Numerics;
 using DeadAxle.Engine.Rendering;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Content;
 
 /// <summary>Flat-shaded, vertex-coloured primitives for effects, placeholders and the maps.</summary>
 public static class MeshKit
