@@ -99,7 +99,7 @@ public sealed class TweenTests
     {
         var (w, go) = Setup();
         var t = w.Tweens().ScaleAtRate(go, new Vector3(0.98f, 1, 1), 0.1f);
-        w.Frame(TestWorld.Frame);
+        w.Frame(Frames.Dt);
         Assert.Equal(0.2f, t.Duration, 3);
         w.RunSeconds(0.3f);
         Assert.Equal(new Vector3(0.98f, 1, 1), go.Transform.LocalScale);
@@ -126,7 +126,7 @@ public sealed class TweenTests
         float min = 999, max = -999;
         for (int i = 0; i < 120; i++)
         {
-            w.Frame(TestWorld.Frame);
+            w.Frame(Frames.Dt);
             float z = go.Transform.LocalEulerAngles.Z; if (z > 180) z -= 360;
             min = MathF.Min(min, z); max = MathF.Max(max, z);
         }
