@@ -39,7 +39,7 @@ public static unsafe class RenderBench
         {
             var world = new World();
             world.Scenes.Catalog = new SceneCatalog()
-                .Add("menu", (w, _) => Showcase.BuildMenu(w, Icons.Names, extraButtons: 30))
+                .Add("menu", (w, _) => Showcase.BuildMenu(w, DeadAxle.Game.Scenes.IconNames.All, extraButtons: 30))
                 .Add("busy", (w, _) => Showcase.BuildBusy(w, props: 400, plumes: 8));
             world.Scenes.LoadNow("menu");
             if (!WindowHost.TryCreate(new WindowOptions(1280, 720, Vsync: false), world, out var host, out var error))

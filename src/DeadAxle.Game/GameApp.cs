@@ -30,12 +30,12 @@ public static class GameApp
 
     /// <summary>The six scenes in catalogue order (and any reachable by name only).</summary>
     public static SceneCatalog BuildCatalog() => new SceneCatalog()
-        .Add("0_MainMenu", MainMenuScene.Build)
-        .Add("1_CarSelection", CarSelectionScene.Build)
-        .Add("2_ModeSelection", ModeSelectionScene.Build)
-        .Add("3_LevelSelection", LevelSelectionScene.Build)
-        .Add("4_Gameplay", GameplayScenes.BuildLevels)
-        .Add("5_Gameplay", GameplayScenes.BuildFree);
+        .Add(SceneNames.MainMenu, MainMenuScene.Build)
+        .Add(SceneNames.CarSelection, CarSelectionScene.Build)
+        .Add(SceneNames.ModeSelection, ModeSelectionScene.Build)
+        .Add(SceneNames.LevelSelection, LevelSelectionScene.Build)
+        .Add(SceneNames.LevelsGameplay, GameplayScenes.BuildLevels)
+        .Add(SceneNames.FreeGameplay, GameplayScenes.BuildFree);
 
     /// <summary>
     /// Wires the saved store, analytics, ads and the game's static state to this world. Afterwards

@@ -35,7 +35,7 @@ public static class Probe
     {
         var w = new World();
         w.Scenes.Catalog = new SceneCatalog()
-            .Add("menu", (world, _) => Showcase.BuildMenu(world, Icons.Names))
+            .Add("menu", (world, _) => Showcase.BuildMenu(world, DeadAxle.Game.Scenes.IconNames.All))
             .Add("busy", (world, _) => Showcase.BuildBusy(world))
             .Add("road", DeadAxle.Game.Scenes.GameplayScenes.BuildLevels);
         w.Scenes.LoadNow(scene);
@@ -73,6 +73,7 @@ public static class Probe
                 drawCalls = host.Scene.DrawCalls,
                 meshes = host.Scene.MeshesDrawn,
                 uiDrawn = host.Ui.Drawn,
+                unknownIcons = host.Ui.UnknownIcons,
                 screen = new[] { world.Ui.ScreenSize.X, world.Ui.ScreenSize.Y },
                 audio = host.AudioAttached,
                 ms = sw.Elapsed.TotalMilliseconds / Math.Max(1, frames),

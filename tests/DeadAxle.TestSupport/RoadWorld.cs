@@ -1,6 +1,7 @@
 using DeadAxle.Engine.Core;
 using DeadAxle.Game;
 using DeadAxle.Game.Gameplay;
+using DeadAxle.Game.Scenes;
 using DeadAxle.Game.State;
 using DeadAxle.Game.Vehicle;
 
@@ -21,7 +22,7 @@ public static class RoadWorld
         w.Devices.Store.SetInt("levelConditions", level);
         if (missiles) w.Devices.Store.SetInt("MissileC" + car, 1);
         if (mortar) w.Devices.Store.SetInt("MortalC" + car, 1);
-        w.Scenes.LoadNow(mode == 1 ? "4_Gameplay" : "5_Gameplay");
+        w.Scenes.LoadNow(mode == 1 ? SceneNames.LevelsGameplay : SceneNames.FreeGameplay);
         w.Frame(Frames.Dt);
         return w;
     }

@@ -1,4 +1,5 @@
 using DeadAxle.Engine.Core;
+using DeadAxle.Game.Scenes;
 
 namespace DeadAxle.TestSupport;
 
@@ -16,13 +17,13 @@ public static class SceneSteps
     {
         w.Tap("BtnAccept");
         w.Tap("BtnPlay");
-        w.ExpectScene("1_CarSelection");
+        w.ExpectScene(SceneNames.CarSelection);
         w.Tap("BtnStart");
-        w.ExpectScene("2_ModeSelection");
+        w.ExpectScene(SceneNames.ModeSelection);
         w.Tap("BtnStart");
-        w.ExpectScene("3_LevelSelection");
+        w.ExpectScene(SceneNames.LevelSelection);
         w.Tap("BtnStart");
-        w.ExpectScene("4_Gameplay");
+        w.ExpectScene(SceneNames.LevelsGameplay);
     }
 }
 

@@ -5,6 +5,7 @@ using DeadAxle.Engine.Scenes;
 using DeadAxle.Engine.Timing;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;
+using DeadAxle.Game.Scenes;
 
 namespace DeadAxle.Game.Frontend;
 
@@ -86,19 +87,19 @@ public class AreaSelection : Behaviour
     void LoadLevel()
     {
         AnalyticsKorvo.EventReport(analyticsScenes.ModeSelection, analyticsGameEvents.ModeSelected, "Free Mode");
-        SceneLoading.Begin(World, "5_Gameplay", ref bar, ref isOk);
+        SceneLoading.Begin(World, SceneNames.FreeGameplay, ref bar, ref isOk);
     }
 
     IEnumerator LoadNextLevel()
     {
         yield return new WaitForSeconds(3f);
         AnalyticsKorvo.EventReport(analyticsScenes.ModeSelection, analyticsGameEvents.ModeSelected, "Levels Mode");
-        SceneLoading.Begin(World, "3_LevelSelection", ref bar, ref isOk);
+        SceneLoading.Begin(World, SceneNames.LevelSelection, ref bar, ref isOk);
     }
 
     IEnumerator LoadPreviousLevel()
     {
         yield return new WaitForSeconds(2f);
-        SceneLoading.Begin(World, "1_CarSelection", ref bar, ref isOk);
+        SceneLoading.Begin(World, SceneNames.CarSelection, ref bar, ref isOk);
     }
 }

@@ -6,6 +6,7 @@ using DeadAxle.Engine.Scenes;
 using DeadAxle.Engine.Timing;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;
+using DeadAxle.Game.Scenes;
 
 namespace DeadAxle.Game.Frontend;
 
@@ -74,12 +75,12 @@ public class LevelSelection : Behaviour
     void LoadLevel()
     {
         AnalyticsKorvo.EventReport(analyticsScenes.LevelsSelection, analyticsGameEvents.LevelsSelected);
-        SceneLoading.Begin(World, "4_Gameplay", ref bar, ref isOk);
+        SceneLoading.Begin(World, SceneNames.LevelsGameplay, ref bar, ref isOk);
     }
 
     IEnumerator LoadPreviousLevel()
     {
         yield return new WaitForSeconds(2f);
-        SceneLoading.Begin(World, "2_ModeSelection", ref bar, ref isOk);
+        SceneLoading.Begin(World, SceneNames.ModeSelection, ref bar, ref isOk);
     }
 }

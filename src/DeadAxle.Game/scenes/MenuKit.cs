@@ -143,7 +143,7 @@ public static class MenuKit
 
         var c = SceneKit.Canvas(world, "Canvas").Transform;
         SceneKit.Panel(world, "Shade", c, active: true, new Color(0.05f, 0.06f, 0.09f, 0.55f)).GetComponent<Image>()!.RaycastTarget = false;
-        Round(world, "BtnBack", c, "arrow-left", SceneKit.TopLeft, new Vector2(30, 26), 84, Navy, Amber, onBack);
+        Round(world, "BtnBack", c, IconNames.ArrowLeft, SceneKit.TopLeft, new Vector2(30, 26), 84, Navy, Amber, onBack);
         Text(world, "Title", c, title, TopCentre, new Vector2(0, 24), new Vector2(640, 88), 64, Amber, bold: true, outline: 3);
         return c;
     }
