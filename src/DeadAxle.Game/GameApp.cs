@@ -46,6 +46,7 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
+        world.MakeRunning();
         var dir = Path.GetFullPath(options.DataDirectory);
         Directory.CreateDirectory(dir);
 
@@ -60,11 +61,7 @@ public static class GameApp
 
         AnalyticsKorvo.Service = new LocalAnalyticsService(Path.Combine(dir, AnalyticsFileName), world.Log, initializeOnStartup: true);
 
-        GameManager.DropInstanceForNewRun();
-        BgSoundController.DropInstanceForNewRun();
-        SoundController.Static = null;
-        GamePlayScript.Static = null;
-        AdService.DropInstanceForNewRun();
+        // A new run: the world's own context starts empty, whatever ran before in this process.
         _ = GameManager.Instance;
 
         var ads = world.CreateObject("AdService");
@@ -125,5 +122,6 @@ public static class GameApp
         catch (Exception e) { world.Log.Error($"saving the store at exit: {e.Message}"); }
         try { AnalyticsKorvo.Service.Flush(); }
         catch (Exception e) { world.Log.Error($"writing analytics at exit: {e.Message}"); }
+        world.End();
     }
 }

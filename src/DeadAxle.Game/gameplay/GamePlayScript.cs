@@ -11,7 +11,7 @@ namespace DeadAxle.Game.Gameplay;
 /// <summary>The gameplay scene's flow: its start reports, and the buttons that leave or restart it.</summary>
 public class GamePlayScript : Behaviour
 {
-    public static GamePlayScript? Static;
+    public static GamePlayScript? Static { get => GameContext.Running.GamePlay; set => GameContext.Running.GamePlay = value; }
 
     public AsyncLoad? bar;
     public bool isOk;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Vehicle;
 
@@ -16,5 +17,5 @@ public interface ICarReport
 /// <summary>The car of the gameplay scene loaded last, or none outside gameplay.</summary>
 public static class CarReport
 {
-    public static ICarReport? Current { get; set; }
+    public static ICarReport? Current { get => GameContext.Running.CarReport; set => GameContext.Running.CarReport = value; }
 }

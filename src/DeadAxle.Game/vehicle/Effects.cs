@@ -3,6 +3,7 @@ using DeadAxle.Engine.Audio;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Game.Content;
+using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Vehicle;
 
@@ -14,7 +15,7 @@ public enum EffectKind { Smoke, Trail, Explosion }
 /// </summary>
 public sealed class EffectPool : Behaviour
 {
-    public static EffectPool? Current;
+    public static EffectPool? Current { get => GameContext.Running.Effects; set => GameContext.Running.Effects = value; }
 
     public int smokeCount = 24, trailCount = 40, explosionCount = 8;
     public AudioClip? explosionClip;
