@@ -5,7 +5,6 @@ using Xunit.Abstractions;
 
 namespace DeadAxle.Game.Tests.Road;
 
-[Collection("Road")]
 public class MapDrivingTests
 {
     readonly ITestOutputHelper _out;

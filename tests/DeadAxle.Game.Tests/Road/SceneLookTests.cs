@@ -5,7 +5,6 @@ using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Tests.Road;
 
-[Collection("Road")]
 public class SceneLookTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using DeadAxle.Game.Frontend;
 
 namespace DeadAxle.Game.Tests.Road;
 
-[Collection("Road")]
 public class TutorialPlacementTests
 {
     static float HintScale(Engine.Core.World w) => w.Find("HintSteer")!.Transform.LocalScale.X;

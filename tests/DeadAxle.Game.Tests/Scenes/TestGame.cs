@@ -2,9 +2,6 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Devices;
 using DeadAxle.Game.Services;
 
-// GameManager, _PlayerPrefs and the single instances are static: one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace DeadAxle.Game.Tests;
 
 /// <summary>A headless game in a temporary data folder, driven by frames and taps like a player.</summary>
