@@ -2,12 +2,31 @@ using DeadAxle.Engine.Core;
 
 namespace DeadAxle.Game.Vehicle;
 
+/// <summary>Something weapons and zombies can hurt: the car's and the zombies' hit points, the targets' health.</summary>
+public interface IDamageable
+{
+    void TakeDamage(float amount);
+}
+
+/// <summary>Told when the object's hit points run out (after its death effect is placed).</summary>
+public interface IDeathHandler
+{
+    void OnDead();
+}
+
+/// <summary>Told first, on an "Enemy" that no pool takes back, when its hit points run out.</summary>
+public interface IEnemyDeathHandler
+{
+    void Dead();
+}
+
 /// <summary>
 /// Hit points of the car or of a zombie. Damage lowers them while they are not negative; at 0 or less
 /// the owner dies: the death effect is placed, a pooled object goes back to its pool, otherwise an
-/// "Enemy" is told "Dead"; last, every behaviour of the object hears "OnDead".
+/// "Enemy" hears <see cref="IEnemyDeathHandler.Dead"/>; last, every behaviour of the object hears
+/// <see cref="IDeathHandler.OnDead"/>.
 /// </summary>
-public sealed class DamageHandler : Behaviour
+public sealed class DamageHandler : Behaviour, IDamageable
 {
     public int hitPoints = 100;
     public int maxHitPoints = 100;
@@ -22,13 +41,15 @@ public sealed class DamageHandler : Behaviour
         if (hitPoints <= 0) Die();
     }
 
+    void IDamageable.TakeDamage(float amount) => ApplyDamage((int)amount);
+
     public void Die()
     {
         if (deathEffect != null) World.Instantiate(deathEffect, Transform.Position, Transform.Rotation);
         var pooled = GetComponent<PooledObject>();
         if (pooled?.Pool != null) pooled.Pool.Release(GameObject);
-        else if (GameObject.CompareTag("Enemy")) GameObject.SendMessage("Dead");
-        GameObject.SendMessage("OnDead");
+        else if (GameObject.CompareTag("Enemy")) World.Messages.Notify<IEnemyDeathHandler>(GameObject, nameof(IEnemyDeathHandler.Dead), static h => h.Dead());
+        World.Messages.Notify<IDeathHandler>(GameObject, nameof(IDeathHandler.OnDead), static h => h.OnDead());
     }
 }
 

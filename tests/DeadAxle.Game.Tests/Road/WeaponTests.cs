@@ -73,11 +73,11 @@ public class WeaponTests
         Assert.Equal(1, set.guns[1]!.Shots);
     }
 
-    sealed class Listener : Behaviour
+    sealed class Listener : Behaviour, IEnemyDeathHandler, IDeathHandler
     {
         public readonly List<string> Heard = new();
-        void Dead() => Heard.Add("Dead");
-        void OnDead() => Heard.Add("OnDead");
+        public void Dead() => Heard.Add("Dead");
+        public void OnDead() => Heard.Add("OnDead");
     }
 
     [Theory]
