@@ -45,6 +45,9 @@ public sealed class Messages
         }
     }
 
+    /// <summary>Whether a behaviour of this type takes the notice <paramref name="operation"/>.</summary>
+    public static bool HasReceiver(Type type, string operation) => Resolve(type, operation) != null;
+
     static MethodInfo? Resolve(Type t, string name)
     {
         lock (Cache)

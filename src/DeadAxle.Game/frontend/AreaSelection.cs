@@ -10,7 +10,7 @@ using DeadAxle.Game.Scenes;
 namespace DeadAxle.Game.Frontend;
 
 /// <summary>The mode screen: area 1 is levels mode, area 2 free mode once unlocked.</summary>
-public class AreaSelection : Behaviour
+public class AreaSelection : Behaviour, SceneLoading.IAdThenLoad
 {
     public AsyncLoad? bar;
     public GameObject? loading;
@@ -82,9 +82,9 @@ public class AreaSelection : Behaviour
         StartRoutine(LoadPreviousLevel());
     }
 
-    void AdCall() => AdService.Instance?.ShowInterstitial();
+    public void AdCall() => AdService.Instance?.ShowInterstitial();
 
-    void LoadLevel()
+    public void LoadLevel()
     {
         AnalyticsKorvo.EventReport(analyticsScenes.ModeSelection, analyticsGameEvents.ModeSelected, "Free Mode");
         SceneLoading.Begin(World, SceneNames.FreeGameplay, ref bar, ref isOk);

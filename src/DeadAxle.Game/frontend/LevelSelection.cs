@@ -11,7 +11,7 @@ using DeadAxle.Game.Scenes;
 namespace DeadAxle.Game.Frontend;
 
 /// <summary>The level screen: levels up to the highest unlocked one can be started.</summary>
-public class LevelSelection : Behaviour
+public class LevelSelection : Behaviour, SceneLoading.IAdThenLoad
 {
     public AsyncLoad? bar;
     public GameObject? loading;
@@ -70,9 +70,9 @@ public class LevelSelection : Behaviour
         StartRoutine(LoadPreviousLevel());
     }
 
-    void AdCall() => AdService.Instance?.ShowInterstitial();
+    public void AdCall() => AdService.Instance?.ShowInterstitial();
 
-    void LoadLevel()
+    public void LoadLevel()
     {
         AnalyticsKorvo.EventReport(analyticsScenes.LevelsSelection, analyticsGameEvents.LevelsSelected);
         SceneLoading.Begin(World, SceneNames.LevelsGameplay, ref bar, ref isOk);

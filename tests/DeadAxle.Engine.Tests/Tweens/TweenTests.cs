@@ -36,6 +36,16 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void A_completion_by_an_unknown_name_fails_when_it_is_set_with_the_behaviour_and_the_name()
+    {
+        var (w, go) = Setup();
+        var r = go.GetComponent<Receiver>()!;
+        var e = Assert.Throws<MissingMethodException>(() => w.Tweens().MoveLocal(go, Vector3.One, 1f).OnComplete(r, "OnArived"));
+        Assert.Contains(nameof(Receiver), e.Message);
+        Assert.Contains("OnArived", e.Message);
+    }
+
+    [Fact]
     public void Move_over_a_duration_completes_once_and_calls_back_by_name()
     {
         var (w, go) = Setup();
