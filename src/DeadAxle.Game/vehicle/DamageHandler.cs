@@ -59,12 +59,12 @@ public sealed class PooledObject : Component
     public ObjectPool? Pool { get; set; }
 }
 
-/// <summary>Objects made once from a template and then only switched on and off.</summary>
+/// <summary>Objects made once from a template and then only switched on and off; none is given while all are out.</summary>
 public sealed class ObjectPool
 {
     readonly World _world;
     readonly Template _template;
-    readonly List<GameObject> _items = new();
+    readonly Pool<PooledObject> _items = new(WhenPoolFull.Refuse);
 
     public ObjectPool(World world, Template template, int count, Transform? parent = null)
     {
@@ -73,27 +73,25 @@ public sealed class ObjectPool
         for (int i = 0; i < count; i++) _items.Add(Make(parent));
     }
 
-    public IReadOnlyList<GameObject> Items => _items;
+    public IReadOnlyList<PooledObject> Items => _items.Items;
 
-    GameObject Make(Transform? parent)
+    PooledObject Make(Transform? parent)
     {
         var go = _world.Instantiate(_template, parent);
-        (go.GetComponent<PooledObject>() ?? go.AddComponent<PooledObject>()).Pool = this;
+        var item = go.GetComponent<PooledObject>() ?? go.AddComponent<PooledObject>();
+        item.Pool = this;
         go.SetActive(false);
-        return go;
+        return item;
     }
 
     /// <summary>A free object placed and switched on, or none when all are out.</summary>
     public GameObject? Get(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
     {
-        foreach (var go in _items)
-        {
-            if (go.IsDestroyed || go.ActiveSelf) continue;
-            go.Transform.SetPositionAndRotation(position, rotation);
-            go.SetActive(true);
-            return go;
-        }
-        return null;
+        var go = _items.Take()?.GameObject;
+        if (go == null) return null;
+        go.Transform.SetPositionAndRotation(position, rotation);
+        go.SetActive(true);
+        return go;
     }
 
     public void Release(GameObject go) => go.SetActive(false);

@@ -20,7 +20,11 @@ public sealed class EffectPool : Behaviour
     public int smokeCount = 24, trailCount = 40, explosionCount = 8;
     public AudioClip? explosionClip;
 
-    readonly List<EffectLife>[] _pools = { new(), new(), new() };
+    // A busy pool cuts its oldest puff short rather than skip the new one.
+    readonly Pool<EffectLife>[] _pools =
+    {
+        new(WhenPoolFull.ReuseOldest, static e => e.Age), new(WhenPoolFull.ReuseOldest, static e => e.Age), new(WhenPoolFull.ReuseOldest, static e => e.Age),
+    };
 
     protected override void Awake()
     {
@@ -53,16 +57,8 @@ public sealed class EffectPool : Behaviour
     /// <summary>Shows one effect of that kind at a point, taking the oldest if all are busy.</summary>
     public void Spawn(EffectKind kind, Vector3 at, float size)
     {
-        var pool = _pools[(int)kind];
-        if (pool.Count == 0) return;
-        EffectLife? pick = null;
-        foreach (var e in pool) if (!e.GameObject.ActiveSelf) { pick = e; break; }
-        if (pick == null)
-        {
-            pick = pool[0];
-            foreach (var e in pool) if (e.Age > pick.Age) pick = e;
-            pick.GameObject.SetActive(false);
-        }
+        var pick = _pools[(int)kind].Take();
+        if (pick == null) return;
         pick.Begin(at, size);
         Spawned++;
     }
