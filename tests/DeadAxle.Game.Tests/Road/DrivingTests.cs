@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 
 namespace DeadAxle.Game.Tests.Road;
 
+[Collection("Road")]
 public class DrivingTests
 {
     readonly ITestOutputHelper _out;

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 
 namespace DeadAxle.Game.Tests.Road;
 
+[Collection("Road")]
 public class MapDrivingTests
 {
     readonly ITestOutputHelper _out;

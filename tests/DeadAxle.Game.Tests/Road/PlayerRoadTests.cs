@@ -8,6 +8,7 @@ using DeadAxle.Game.Zombies;
 namespace DeadAxle.Game.Tests.Road;
 
 /// <summary>The real game from the main menu to a level by taps, then driven and fired with the keyboard.</summary>
+[Collection("Road")]
 public class PlayerRoadTests
 {
     static TestGame ToFirstLevel()

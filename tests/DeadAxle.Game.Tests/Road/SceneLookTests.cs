@@ -5,6 +5,7 @@ using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Tests.Road;
 
+[Collection("Road")]
 public class SceneLookTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using DeadAxle.Game.Gameplay;
 
 namespace DeadAxle.Game.Tests.Road;
 
+[Collection("Road")]
 public class SetupTests
 {
     // Tappable now, not after a wait.

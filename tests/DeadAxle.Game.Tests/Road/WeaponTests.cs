@@ -7,6 +7,7 @@ using DeadAxle.Game.Zombies;
 
 namespace DeadAxle.Game.Tests.Road;
 
+[Collection("Road")]
 public class WeaponTests
 {
     static EnemyTarget TargetAhead(World w, float distance, Vector3 size)
