@@ -7,8 +7,7 @@ using DeadAxle.Game.Content;
 using DeadAxle.Game.Effects;
 using DeadAxle.Game.Frontend;
 using DeadAxle.Game.Gameplay;
-using static DeadAxle.Game.Scenes.MenuKit;
-using static DeadAxle.Game.Scenes.SceneKit;
+using static DeadAxle.Game.Scenes.UiKit;
 
 namespace DeadAxle.Game.Scenes;
 
@@ -31,7 +30,7 @@ public static class CarSelectionScene
         garage.selection.GameObject.Name = "selection";
 
         // 3D: the stand turns; the cars ride on it at their rest place.
-        MenuKit.Camera(world, new Vector3(-2.2f, 2.9f, 10.5f), new Vector3(-2.2f, 0.7f, 0f), 38f);
+        UiKit.Camera(world, new Vector3(-2.2f, 2.9f, 10.5f), new Vector3(-2.2f, 0.7f, 0f), 38f);
         Sun(world, new Vector3(-42f, 30f, 0f), Color.Hex("#fff4e0"), 1.2f, Color.Hex("#5b6172"));
         var stand = GarageStand(world, Vector3.Zero);
         var holder = world.CreateObject("Cars", stand);

@@ -5,8 +5,7 @@ using DeadAxle.Engine.Rendering;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Effects;
 using DeadAxle.Game.Frontend;
-using static DeadAxle.Game.Scenes.MenuKit;
-using static DeadAxle.Game.Scenes.SceneKit;
+using static DeadAxle.Game.Scenes.UiKit;
 
 namespace DeadAxle.Game.Scenes;
 

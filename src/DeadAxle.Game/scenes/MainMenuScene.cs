@@ -7,8 +7,7 @@ using DeadAxle.Game.Effects;
 using DeadAxle.Game.Frontend;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.Services.Promotion;
-using static DeadAxle.Game.Scenes.MenuKit;
-using static DeadAxle.Game.Scenes.SceneKit;
+using static DeadAxle.Game.Scenes.UiKit;
 
 namespace DeadAxle.Game.Scenes;
 
@@ -27,7 +26,7 @@ public static class MainMenuScene
         menu.battle = Sound(world, "battle", sounds.Transform);
 
         // The backdrop: the first car on a road that scrolls beneath it.
-        MenuKit.Camera(world, new Vector3(-3.6f, 1.5f, -6.4f), new Vector3(-1.2f, 0.9f, 0f), 46f);
+        UiKit.Camera(world, new Vector3(-3.6f, 1.5f, -6.4f), new Vector3(-1.2f, 0.9f, 0f), 46f);
         Sun(world, new Vector3(-28f, 130f, 0f), Color.Hex("#ffd9b0"), 1.15f, Color.Hex("#6a6f86"));
         ScrollingRoad(world, 0.9f);
         var car = CarModels.Build(world, 1);
