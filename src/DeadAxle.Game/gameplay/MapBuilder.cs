@@ -5,7 +5,7 @@ using DeadAxle.Engine.Navigation;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Game.Content;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Zombies;
 
 namespace DeadAxle.Game.Gameplay;

@@ -31,7 +31,7 @@ public class AdService : Behaviour
 
     enum AdState { None, Loading, Loaded }
 
-    private static AdService? instance;
+    private static AdService? instance { get => GameContext.Running.Ads; set => GameContext.Running.Ads = value; }
 
     readonly List<Dictionary<string, object?>> _calls = new();
     readonly List<AdRequest> _requests = new();

@@ -8,13 +8,13 @@ namespace DeadAxle.Game.State;
 /// </summary>
 public static class _PlayerPrefs
 {
-    static IKeyValueStore _store = new MemoryKeyValueStore();
+    static IKeyValueStore _store => GameContext.Running.Store;
 
     /// <summary>The saved store itself, for the one key read and written directly ("ConsentSet").</summary>
     public static IKeyValueStore Store
     {
         get => _store;
-        internal set => _store = value ?? throw new ArgumentNullException(nameof(value));
+        internal set => GameContext.Running.Store = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Every saved key of the game, in the order of its table ("ConsentSet" has no accessor).</summary>

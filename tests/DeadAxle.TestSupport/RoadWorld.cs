@@ -1,20 +1,15 @@
 using DeadAxle.Engine.Core;
-using DeadAxle.Engine.Input;
+using DeadAxle.Game;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Scenes;
 using DeadAxle.Game.State;
+using DeadAxle.Game.Vehicle;
 
-namespace DeadAxle.Game.Tests.Road;
-
-/// <summary>Serialises the tests that set the shared car and mode choice.</summary>
-[CollectionDefinition("Road", DisableParallelization = true)]
-public sealed class RoadCollection { }
+namespace DeadAxle.TestSupport;
 
 /// <summary>A headless world with the gameplay scenes, loaded with a chosen car, mode, level and upgrades.</summary>
-static class RoadWorld
+public static class RoadWorld
 {
-    public const float Frame = 1f / 60f;
-
     public static World Load(int car = 1, int mode = 1, int level = 1, bool missiles = false, bool mortar = false, int seed = 1)
     {
         var w = new World(seed: seed);
@@ -27,22 +22,9 @@ static class RoadWorld
         w.Devices.Store.SetInt("levelConditions", level);
         if (missiles) w.Devices.Store.SetInt("MissileC" + car, 1);
         if (mortar) w.Devices.Store.SetInt("MortalC" + car, 1);
-        w.Scenes.LoadNow(mode == 1 ? "4_Gameplay" : "5_Gameplay");
-        w.Frame(Frame);
+        w.Scenes.LoadNow(mode == 1 ? SceneNames.LevelsGameplay : SceneNames.FreeGameplay);
+        w.Frame(Frames.Dt);
         return w;
-    }
-
-    public static void Run(this World w, float seconds)
-    {
-        int frames = (int)MathF.Round(seconds / Frame);
-        for (int i = 0; i < frames; i++) w.Frame(Frame);
-    }
-
-    public static void Hold(this World w, Key key, float seconds)
-    {
-        w.Input.SetScriptKey(key, true);
-        w.Run(seconds);
-        w.Input.SetScriptKey(key, false);
     }
 
     public static VehicleController Car(this World w) => Game_Controller.Static!.player!.GetComponent<VehicleController>()!;
