@@ -16,6 +16,9 @@ internal sealed class BodyEntry
     public JBody Body = null!;
     public readonly List<Collider> Colliders = new();
     public int WrittenVersion = int.MinValue;
+    /// <summary>The orientation last given to a kinematic body, and whether it was sent moving.</summary>
+    public Quaternion WrittenRotation;
+    public bool KinematicMoving;
     public bool MassDirty = true;
     public bool IsDynamic => RigidBody != null && !RigidBody.IsKinematic;
 }
@@ -42,6 +45,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
     Dictionary<long, Pair> _contactsNow = new(), _contactsPrev = new();
     readonly List<(Pair pair, int kind)> _events = new(); // 0 trigger enter, 1 trigger exit, 2 collision enter, 3 collision exit
     readonly List<Behaviour> _receivers = new();
+    readonly Collision _collision = new(); // one notice, refilled for each delivery
     readonly List<IDynamicTreeProxy> _queryHits = new();
 
     // Ray filter state (kept in fields so the cached delegate allocates nothing).
@@ -116,7 +120,10 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         e.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         e.Body.Velocity = JVector.Zero;
         e.Body.AngularVelocity = JVector.Zero;
-        if (!rb.IsKinematic) { e.MassDirty = true; e.WrittenVersion = int.MinValue; }
+        e.KinematicMoving = false;
+        e.WrittenVersion = int.MinValue; // the pose goes in again at the next step
+        e.WrittenRotation = new Quaternion(float.NaN, 0, 0, 0);
+        if (!rb.IsKinematic) e.MassDirty = true;
         e.Body.SetActivationState(true);
     }
 
@@ -146,6 +153,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
                     e.Body.Orientation = ToJ(rb.Transform.Rotation);
                     e.Body.AffectedByGravity = rb.UseGravity;
                     e.WrittenVersion = rb.Transform.Version;
+                    e.WrittenRotation = rb.Transform.Rotation;
                     rb.Entry = e;
                     _entries.Add(e);
                 }
@@ -310,12 +318,24 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
             var t = rb.Transform;
             if (rb.IsKinematic)
             {
+                // An unchanged pose is not written: each write moves the body in the broad phase.
+                if (t.Version == e.WrittenVersion)
+                {
+                    if (e.KinematicMoving) { e.Body.Velocity = JVector.Zero; e.KinematicMoving = false; }
+                    continue;
+                }
+                e.WrittenVersion = t.Version;
                 var target = t.Position;
                 var cur = ToV(e.Body.Position);
-                if (Vector3.DistanceSquared(target, cur) > 25f) { e.Body.Position = ToJ(target); e.Body.Velocity = JVector.Zero; }
-                else e.Body.Velocity = ToJ((target - cur) / dt);
-                e.Body.Orientation = ToJ(t.Rotation);
-                e.Body.AngularVelocity = JVector.Zero;
+                if (Vector3.DistanceSquared(target, cur) > 25f) { e.Body.Position = ToJ(target); e.Body.Velocity = JVector.Zero; e.KinematicMoving = false; }
+                else if (target != cur) { e.Body.Velocity = ToJ((target - cur) / dt); e.KinematicMoving = true; }
+                var rotation = t.Rotation;
+                if (rotation != e.WrittenRotation)
+                {
+                    e.Body.Orientation = ToJ(rotation);
+                    e.Body.AngularVelocity = JVector.Zero;
+                    e.WrittenRotation = rotation;
+                }
                 if (target != cur) e.Body.SetActivationState(true);
                 continue;
             }
@@ -428,7 +448,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         if (kind >= 2)
         {
             var rel = flip ? -p.RelativeVelocity : p.RelativeVelocity;
-            collision = new Collision(own, other, rel, new ContactPoint(p.Point, flip ? p.Normal : -p.Normal, p.Separation));
+            collision = _collision.Set(own, other, rel, new ContactPoint(p.Point, flip ? p.Normal : -p.Normal, p.Separation));
         }
         SendTo(own.GameObject, other, kind, collision);
         var rbObj = own.AttachedRigidBody?.GameObject;
