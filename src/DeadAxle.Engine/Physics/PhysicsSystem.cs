@@ -3,6 +3,7 @@ using DeadAxle.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -20,6 +21,8 @@ internal sealed class BodyEntry
     public Quaternion WrittenRotation;
     public bool KinematicMoving;
     public bool MassDirty = true;
+    /// <summary>Bodies tied to this one by a joint that keeps them from colliding.</summary>
+    public readonly List<BodyEntry> JointedWith = new();
     public bool IsDynamic => RigidBody != null && !RigidBody.IsKinematic;
 }
 
@@ -35,6 +38,8 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
     readonly List<BodyEntry> _entries = new();
     readonly OrderedSet<Collider> _dirtyColliders = new();
     readonly OrderedSet<RigidBody> _dirtyBodies = new();
+    readonly List<Joint> _joints = new();
+    bool _jointsDirty;
     readonly List<Collider> _scratchColliders = new();
     readonly List<RigidBodyShape> _scratchShapes = new();
     readonly Dictionary<RigidBodyShape, Collider> _owner = new(ReferenceEqualityComparer.Instance);
@@ -113,6 +118,16 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         rb.Entry = null;
     }
 
+    internal void Register(Joint j) { j.Registered = true; _joints.Add(j); _jointsDirty = true; }
+    internal void MarkJointDirty(Joint j) { Disconnect(j); _jointsDirty = true; }
+
+    internal void Unregister(Joint j)
+    {
+        j.Registered = false;
+        Disconnect(j);
+        _joints.Remove(j);
+    }
+
     internal void KinematicChanged(RigidBody rb)
     {
         var e = rb.Entry;
@@ -156,6 +171,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
                     e.WrittenRotation = rb.Transform.Rotation;
                     rb.Entry = e;
                     _entries.Add(e);
+                    _jointsDirty = true;
                 }
                 else if (!live && rb.Entry != null)
                 {
@@ -207,6 +223,73 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
             e.MassDirty = false;
             UpdateMass(e);
         }
+
+        if (_jointsDirty)
+        {
+            _jointsDirty = false;
+            for (int i = 0; i < _joints.Count; i++) if (!_joints[i].IsConnected) Connect(_joints[i]);
+        }
+    }
+
+    // ---------------- joints ----------------
+
+    void Connect(Joint j)
+    {
+        if (j.IsDestroyed || !j.GameObject.ActiveInHierarchy) return;
+        var own = j.GetComponent<RigidBody>()?.Entry;
+        var other = j.ConnectedBody?.Entry;
+        if (own == null || (j.ConnectedBody != null && (other == null || j.ConnectedBody.IsDestroyed))) return;
+        if (other == own) return;
+        var b1 = own.Body;
+        var b2 = other?.Body ?? _jw.NullBody;
+        var t = j.Transform;
+        var anchor = ToJ(t.TransformPoint(j.Anchor));
+        var axis = ToJ(Vector3.Normalize(t.TransformDirection(j.Axis)));
+
+        var socket = _jw.CreateConstraint<BallSocket>(b1, b2);
+        socket.Initialize(anchor);
+        j.Constraints.Add(socket);
+        if (j.Kind == JointKind.Hinge)
+        {
+            var hinge = _jw.CreateConstraint<HingeAngle>(b1, b2);
+            hinge.Initialize(axis, j.Hinge is { } h ? AngularLimit.FromDegree(h.Min, h.Max) : AngularLimit.Full);
+            j.Constraints.Add(hinge);
+        }
+        else
+        {
+            if (j.Cone is { } cone)
+            {
+                var c = _jw.CreateConstraint<ConeLimit>(b1, b2);
+                c.Initialize(axis, AngularLimit.FromDegree(0f, cone));
+                j.Constraints.Add(c);
+            }
+            if (j.Twist is { } tw)
+            {
+                var c = _jw.CreateConstraint<TwistAngle>(b1, b2);
+                c.Initialize(axis, axis, AngularLimit.FromDegree(tw.Min, tw.Max));
+                j.Constraints.Add(c);
+            }
+        }
+        j.BuiltOwn = own;
+        j.BuiltOther = other;
+        if (other != null && !j.CollideConnected) { own.JointedWith.Add(other); other.JointedWith.Add(own); }
+        b1.SetActivationState(true);
+        if (other != null) b2.SetActivationState(true);
+    }
+
+    /// <summary>Takes a joint's constraints out; it connects again at the next sync if it can.</summary>
+    void Disconnect(Joint j)
+    {
+        foreach (var c in j.Constraints) if (c.IsValid) _jw.Remove(c);
+        j.Constraints.Clear();
+        if (j.BuiltOwn != null && j.BuiltOther != null && !j.CollideConnected)
+        {
+            j.BuiltOwn.JointedWith.Remove(j.BuiltOther);
+            j.BuiltOther.JointedWith.Remove(j.BuiltOwn);
+        }
+        if (j.BuiltOwn?.Body is { IsValid: true } b) b.SetActivationState(true);
+        if (j.BuiltOther?.Body is { IsValid: true } o) o.SetActivationState(true);
+        j.BuiltOwn = j.BuiltOther = null;
     }
 
     void Attach(Collider c, BodyEntry e)
@@ -257,6 +340,12 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
 
     void RemoveEntry(BodyEntry e)
     {
+        // Constraints go before their body does, so none is left pointing at a removed one.
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.BuiltOwn == e || j.BuiltOther == e) { Disconnect(j); _jointsDirty = true; }
+        }
         _entries.Remove(e);
         if (e.Body.IsValid) _jw.Remove(e.Body);
     }
@@ -374,6 +463,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         if (!_owner.TryGetValue(shapeA, out var a) || !_owner.TryGetValue(shapeB, out var b)) return true;
         long k = Key(a, b);
         if (_ignored.Count > 0 && _ignored.Contains(k)) return false;
+        if (a.Body is { JointedWith.Count: > 0 } ea && b.Body != null && ea.JointedWith.Contains(b.Body)) return false;
         bool trigger = a.IsTrigger || b.IsTrigger;
         var map = trigger ? _triggersNow : _contactsNow;
         if (!map.ContainsKey(k))
