@@ -57,6 +57,7 @@ public static class GameApp
         world.Devices.Store = store;
         _PlayerPrefs.Store = store;
         world.AddSystem(new StoreFlusher(store));
+        PlayerBindings.Install(world, dir);
 
         AnalyticsKorvo.Service = new LocalAnalyticsService(Path.Combine(dir, AnalyticsFileName), world.Log, initializeOnStartup: true);
 
