@@ -58,14 +58,30 @@ public readonly record struct Binding(BindingSource Source, int Code)
         _ => false,
     };
 
-    /// <summary>A short name for the screen: "W", "UP", "RIGHT MOUSE", "PAD SOUTH", "LEFT STICK LEFT"...</summary>
+    /// <summary>A short name for the screen: "W", "UP", "RIGHT MOUSE", "A" (the pad's south button), "L STICK LEFT"...</summary>
     public string Label => Source switch
     {
         BindingSource.Key => KeyLabel((Key)Code),
         BindingSource.Mouse => ((MouseButton)Code).ToString().ToUpperInvariant() + " MOUSE",
-        BindingSource.PadButton => "PAD " + ((PadButton)Code).ToString().ToUpperInvariant(),
-        BindingSource.PadTrigger => "PAD " + ((PadAxis)Code).ToString().ToUpperInvariant(),
-        _ => "PAD " + ((PadAxis)Code).ToString().ToUpperInvariant() + (Source == BindingSource.PadAxisPlus ? "+" : "-"),
+        BindingSource.PadButton => PadLabel((PadButton)Code),
+        BindingSource.PadTrigger => (PadAxis)Code == PadAxis.LeftTrigger ? "LT" : "RT",
+        _ => StickLabel((PadAxis)Code, Source == BindingSource.PadAxisPlus),
+    };
+
+    static string PadLabel(PadButton b) => b switch
+    {
+        PadButton.South => "A", PadButton.East => "B", PadButton.West => "X", PadButton.North => "Y",
+        PadButton.LeftBumper => "LB", PadButton.RightBumper => "RB",
+        PadButton.DPadUp => "D-PAD UP", PadButton.DPadDown => "D-PAD DOWN", PadButton.DPadLeft => "D-PAD LEFT", PadButton.DPadRight => "D-PAD RIGHT",
+        _ => b.ToString().ToUpperInvariant(),
+    };
+
+    static string StickLabel(PadAxis axis, bool plus) => axis switch
+    {
+        PadAxis.LeftX => plus ? "L STICK RIGHT" : "L STICK LEFT",
+        PadAxis.LeftY => plus ? "L STICK DOWN" : "L STICK UP",
+        PadAxis.RightX => plus ? "R STICK RIGHT" : "R STICK LEFT",
+        _ => plus ? "R STICK DOWN" : "R STICK UP",
     };
 
     static string KeyLabel(Key k) => k switch
