@@ -44,6 +44,7 @@ public sealed class Joint : Component
     internal readonly List<Constraint> Constraints = new();
     internal BodyEntry? BuiltOwn, BuiltOther;
     internal bool Registered;
+    internal bool Warned;
 
     /// <summary>The other body; none ties this one to the world at the anchor.</summary>
     public RigidBody? ConnectedBody { get => _connected; set { _connected = value; Changed(); } }

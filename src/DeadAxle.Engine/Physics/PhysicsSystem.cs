@@ -236,10 +236,16 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
     void Connect(Joint j)
     {
         if (j.IsDestroyed || !j.GameObject.ActiveInHierarchy) return;
-        var own = j.GetComponent<RigidBody>()?.Entry;
+        var ownBody = j.GetComponent<RigidBody>();
+        if (ownBody == null || ownBody == j.ConnectedBody)
+        {
+            if (!j.Warned) _world.Log.Warn($"joint on '{j.GameObject.Name}': " + (ownBody == null ? "no rigid body on its object" : "connected to its own body") + "; it ties nothing");
+            j.Warned = true;
+            return;
+        }
+        var own = ownBody.Entry;
         var other = j.ConnectedBody?.Entry;
         if (own == null || (j.ConnectedBody != null && (other == null || j.ConnectedBody.IsDestroyed))) return;
-        if (other == own) return;
         var b1 = own.Body;
         var b2 = other?.Body ?? _jw.NullBody;
         var t = j.Transform;

@@ -45,14 +45,9 @@ public sealed class PlayerBindings : IFrameSystem
         _ => action.ToString().ToUpperInvariant(),
     };
 
-    readonly BindingsFile<PlayerAction>? _file;
+    BindingsFile<PlayerAction>? _file;
 
-    PlayerBindings(InputState input, BindingsFile<PlayerAction>? file)
-    {
-        Map = new ActionMap<PlayerAction>(input, Defaults);
-        _file = file;
-        _file?.Load(Map);
-    }
+    PlayerBindings(InputState input) { Map = new ActionMap<PlayerAction>(input, Defaults); }
 
     public ActionMap<PlayerAction> Map { get; }
 
@@ -62,8 +57,9 @@ public sealed class PlayerBindings : IFrameSystem
     /// </summary>
     public static PlayerBindings Install(World world, string dataDirectory)
     {
-        var b = new PlayerBindings(world.Input, new BindingsFile<PlayerAction>(Path.Combine(dataDirectory, FileName), world.Log));
-        world.AddSystem(b);
+        var b = Of(world);
+        b._file = new BindingsFile<PlayerAction>(Path.Combine(dataDirectory, FileName), world.Log);
+        b._file.Load(b.Map);
         return b;
     }
 
@@ -71,7 +67,7 @@ public sealed class PlayerBindings : IFrameSystem
     public static PlayerBindings Of(World world)
     {
         var b = world.GetSystem<PlayerBindings>();
-        if (b == null) { b = new PlayerBindings(world.Input, null); world.AddSystem(b); }
+        if (b == null) { b = new PlayerBindings(world.Input); world.AddSystem(b); }
         return b;
     }
 

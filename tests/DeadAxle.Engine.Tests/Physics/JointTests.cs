@@ -149,4 +149,19 @@ public class JointTests
         Assert.Equal(2, Constraints(w));
         Assert.All(new[] { go, other }, o => Assert.True(o.GetComponent<Joint>()!.IsConnected));
     }
+
+    [Fact]
+    public void A_joint_with_no_body_of_its_own_says_so_once_and_ties_nothing()
+    {
+        var w = TestWorld.With((w, _) =>
+        {
+            var lone = w.CreateObject("lone");
+            lone.AddComponent(new Joint { ConnectedBody = Bob(w, "one", new Vector3(2, 0, 0)).GetComponent<RigidBody>() });
+        });
+        w.RunSeconds(0.5f);
+        Assert.False(w.Find("lone")!.GetComponent<Joint>()!.IsConnected);
+        Assert.Equal(0, Constraints(w));
+        Assert.Single(w.Log.Recent, l => l.Contains("joint on 'lone'") && l.Contains("no rigid body"));
+        Assert.True(w.Find("one")!.Transform.Position.Y < -0.5f, "the body falls free");
+    }
 }
