@@ -29,6 +29,7 @@ public enum JointKind
 /// <see cref="Anchor"/>. The constraint is made once both bodies are in the simulation, from the pose
 /// they have then (that pose is angle zero), and removed when either leaves it; it comes back with them.
 /// Jointed bodies do not collide with each other unless <see cref="CollideConnected"/> is set.
+/// Changing a property makes the constraint again from the pose of that moment.
 /// </summary>
 /// <example>A knee: <c>Kind = Hinge, Axis = Vector3.UnitX, Hinge = new(0, 140)</c>.
 /// A shoulder: <c>Axis = Vector3.UnitY (along the upper arm), Cone = 80, Twist = AngleRange.Symmetric(45)</c>.</example>
