@@ -6,6 +6,8 @@ namespace DeadAxle.Engine.Tests.Physics;
 
 public class JointTests
 {
+    const float Frame = 1f / 60f;
+
     static GameObject Bob(World w, string name, Vector3 at, float radius = 0.2f)
     {
         var b = w.CreateObject(name);
@@ -48,7 +50,7 @@ public class JointTests
         float lowest = 0f;
         for (int i = 0; i < 240; i++)
         {
-            w.Frame(TestWorld.Frame);
+            w.Frame(Frame);
             var (upper, lower) = Lengths(w);
             Assert.InRange(upper, 1.95f, 2.05f);
             Assert.InRange(lower, 1.95f, 2.05f);
@@ -88,7 +90,7 @@ public class JointTests
         float most = 0f;
         for (int i = 0; i < 180; i++)
         {
-            w.Frame(TestWorld.Frame);
+            w.Frame(Frame);
             float down = MathF.Asin(Math.Clamp(-t.Position.Y, -1f, 1f)) * 180f / MathF.PI;
             most = MathF.Max(most, down);
         }
@@ -115,7 +117,7 @@ public class JointTests
         float most = 0f;
         for (int i = 0; i < 120; i++)
         {
-            w.Frame(TestWorld.Frame);
+            w.Frame(Frame);
             var side = Vector3.Transform(Vector3.UnitX, rod.Transform.Rotation);
             most = MathF.Max(most, MathF.Abs(MathF.Atan2(-side.Z, side.X)) * 180f / MathF.PI);
         }

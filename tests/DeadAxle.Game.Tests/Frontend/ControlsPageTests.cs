@@ -1,7 +1,6 @@
 using System.Numerics;
 using DeadAxle.Engine.Input;
 using DeadAxle.Game.Frontend;
-using DeadAxle.Game.Platform;
 using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Tests.Frontend;
@@ -23,6 +22,14 @@ public sealed class ControlsPageTests : IDisposable
         game.Frame();
         game.World.Input.SetScriptKey(key, false);
         game.Frame();
+    }
+
+    /// <summary>Where the report puts the car.</summary>
+    static Vector3 CarPosition(TestGame game)
+    {
+        var car = (Dictionary<string, object?>)GameApp.ReportSections(game.World)["car"]!;
+        var p = (float[])car["position"]!;
+        return new Vector3(p[0], p[1], p[2]);
     }
 
     TestGame OnControlsPage()
@@ -63,15 +70,14 @@ public sealed class ControlsPageTests : IDisposable
         Assert.Equal(Binding.Of(Key.T), PlayerBindings.Actions(next.World).KeyBinding(PlayerAction.Drive, 0));
         next.ClickToFirstLevel();
         next.Run(0.5f);
-        var report = CarReport.Current!;
-        var start = report.Position;
+        var start = CarPosition(next);
         next.World.Input.SetScriptKey(Key.W, true); // no longer bound
         next.Run(1f);
-        Assert.True(Vector3.Distance(start, report.Position) < 1f, "W does nothing now");
+        Assert.True(Vector3.Distance(start, CarPosition(next)) < 1f, "W does nothing now");
         next.World.Input.SetScriptKey(Key.W, false);
         next.World.Input.SetScriptKey(Key.T, true);
         next.Run(2f);
-        Assert.True(Vector3.Distance(start, report.Position) > 5f, $"T drove {Vector3.Distance(start, report.Position):F1} m");
+        Assert.True(Vector3.Distance(start, CarPosition(next)) > 5f, $"T drove {Vector3.Distance(start, CarPosition(next)):F1} m");
     }
 
     [Fact]
