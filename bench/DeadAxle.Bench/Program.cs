@@ -9,6 +9,7 @@ var benchmarks = new SortedDictionary<string, Action<string[]>>(StringComparer.O
     ["bodies"] = a => BodiesBench.Run(a),
     ["store"] = a => StoreBench.Run(a),
     ["render"] = a => { if (RenderBench.Run(a) != 0) Environment.ExitCode = 1; },
+    ["window-stress"] = a => { if (WindowStressBench.Run(a) != 0) Environment.ExitCode = 1; },
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
@@ -17,4 +18,4 @@ if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
     return args.Length == 0 ? 0 : 2;
 }
 run(args[1..]);
-return 0;
+return Environment.ExitCode;

@@ -77,7 +77,7 @@ public static unsafe class RenderBench
     static extern int SetenvNative(string name, string value, int overwrite);
     static void Setenv(string n, string v) { if (OperatingSystem.IsLinux()) SetenvNative(n, v, 1); }
 
-    static Process? StartXvfb(out string display)
+    internal static Process? StartXvfb(out string display)
     {
         display = "";
         for (int n = 120; n < 300; n++)

@@ -15,6 +15,7 @@ namespace DeadAxle.Desktop.Tests;
 /// child process with its own display and sound configuration:
 ///   dotnet DeadAxle.Desktop.Tests.dll window SCENE OUT.png FRAMES
 ///   dotnet DeadAxle.Desktop.Tests.dll audio normal|paused|exempt SECONDS
+///   dotnet DeadAxle.Desktop.Tests.dll sounds SECONDS   (the game installed; nothing asks for a sound)
 /// It prints one JSON line of what it saw. Exit 0 done, 1 no display, 4 no sound device.
 /// </summary>
 public static class Probe
@@ -25,6 +26,7 @@ public static class Probe
         return args[0] switch
         {
             "window" => Window(args[1], args.Length > 2 ? args[2] : "probe.png", args.Length > 3 ? int.Parse(args[3]) : 30, args.Length > 4 ? args[4] : "1280x720"),
+            "sounds" => Sounds(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture)),
             "audio" => Audio(args[1], args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1f),
             _ => 2,
         };
@@ -78,6 +80,23 @@ public static class Probe
             }));
         }
         return 0;
+    }
+
+    /// <summary>How many of the game's sounds get made after its install while nothing asks for one.</summary>
+    static int Sounds(double seconds)
+    {
+        var dir = Directory.CreateTempSubdirectory("deadaxle-sounds-").FullName;
+        try
+        {
+            var world = new World();
+            DeadAxle.Game.GameApp.Install(world, new DeadAxle.Game.GameAppOptions { DataDirectory = dir, Offline = true });
+            var sw = Stopwatch.StartNew();
+            int total = DeadAxle.Game.Content.SoundLibrary.Names.Count;
+            while (DeadAxle.Game.Content.SoundLibrary.MadeCount < total && sw.Elapsed.TotalSeconds < seconds) Thread.Sleep(20);
+            Console.WriteLine(JsonSerializer.Serialize(new { made = DeadAxle.Game.Content.SoundLibrary.MadeCount, total, ms = sw.Elapsed.TotalMilliseconds }));
+            return 0;
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     /// <summary>A tone through the real sound device, with the listener paused or not.</summary>

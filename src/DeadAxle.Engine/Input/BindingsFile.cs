@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using DeadAxle.Engine.Core;
+using DeadAxle.Engine.Devices;
 
 namespace DeadAxle.Engine.Input;
 
@@ -50,10 +51,8 @@ public sealed class BindingsFile<TAction> where TAction : struct, Enum
         JsonNode? root;
         try
         {
-            var info = new FileInfo(_path);
-            if (info.Attributes.HasFlag(FileAttributes.Directory)) return "is a folder";
-            if (info.Length > MaxBytes) return $"is larger than {MaxBytes} bytes";
-            var bytes = File.ReadAllBytes(_path);
+            var bytes = RegularFile.ReadBytes(_path, MaxBytes, out var why);
+            if (bytes == null) return "cannot be used (" + why + ")";
             root = JsonNode.Parse(new UTF8Encoding(false, true).GetString(bytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or DecoderFallbackException or ArgumentException)

@@ -126,7 +126,7 @@ public sealed class ActionMapTests : IDisposable
         { "no list of bindings", Encoding.UTF8.GetBytes("{\"version\": 1, \"actions\": {\"Go\": \"W\"}}") },
         { "unknown binding \"Key:Q\"", Encoding.UTF8.GetBytes("{\"version\": 1, \"actions\": {\"Go\": [\"W\", \"Key:Q\"]}}") },
         { "unknown binding 5", Encoding.UTF8.GetBytes("{\"version\": 1, \"actions\": {\"Go\": [5]}}") },
-        { "larger than", Encoding.UTF8.GetBytes("{\"version\": 1, \"pad\": \"" + new string('x', 70_000) + "\"}") },
+        { "over 65536 bytes", Encoding.UTF8.GetBytes("{\"version\": 1, \"pad\": \"" + new string('x', 70_000) + "\"}") },
     };
 
     [Theory]
