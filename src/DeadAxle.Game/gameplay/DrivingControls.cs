@@ -5,6 +5,7 @@ using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Vehicle;
+using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Gameplay;
 
@@ -162,9 +163,9 @@ public sealed class MiniMap : Behaviour
 }
 
 /// <summary>
-/// The keyboard and gamepad beside the HUD buttons: F or the west button / right bumper fires the
-/// missile guns, G or the north button / left bumper the mortar, R or d-pad up resets. Each works
-/// only while its HUD button is shown and usable, so keys never do what the screen would not.
+/// The fire-guns, fire-mortar and reset actions (keys and pad, see <see cref="PlayerBindings"/>)
+/// beside the HUD buttons. Each works only while its HUD button is shown and usable, so keys never
+/// do what the screen would not.
 /// </summary>
 public sealed class PlayerKeys : Behaviour
 {
@@ -172,14 +173,14 @@ public sealed class PlayerKeys : Behaviour
     {
         var gc = Game_Controller.Static;
         if (gc == null || gc.player == null || Time.TimeScale <= 0f) return;
-        var input = World.Input;
-        bool guns = input.GetKey(Key.F) || input.GetPadButton(PadButton.West) || input.GetPadButton(PadButton.RightBumper);
-        bool mortar = input.GetKey(Key.G) || input.GetPadButton(PadButton.North) || input.GetPadButton(PadButton.LeftBumper);
-        if (guns && Shown(gc.shootingControls, 0)) gc.ShootBullets();
-        if (mortar && Shown(gc.shootingControls, 1)) gc.ShootMortals();
-        if ((input.GetKeyDown(Key.R) || input.GetPadButtonDown(PadButton.DPadUp)) && gc.reset != null && gc.reset.Interactable && gc.reset.GameObject.ActiveInHierarchy)
+        var actions = _actions ??= PlayerBindings.Actions(World);
+        if (actions.Held(PlayerAction.FireGuns) && Shown(gc.shootingControls, 0)) gc.ShootBullets();
+        if (actions.Held(PlayerAction.FireMortar) && Shown(gc.shootingControls, 1)) gc.ShootMortals();
+        if (actions.Pressed(PlayerAction.Reset) && gc.reset != null && gc.reset.Interactable && gc.reset.GameObject.ActiveInHierarchy)
             gc.ResetPosition();
     }
+
+    ActionMap<PlayerAction>? _actions;
 
     static bool Shown(GameObject[] controls, int i) => controls.Length > i && controls[i] != null && controls[i].ActiveInHierarchy;
 }
