@@ -8,6 +8,7 @@ using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Scenes;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;
+using DeadAxle.Game.Zombies;
 
 namespace DeadAxle.Game;
 
@@ -76,7 +77,8 @@ public static class GameApp
     /// The game's sections of the run report, ready for JSON: "gameManager" (every field of the shared
     /// game state by name), "prefs" (every saved key present with its value), "analytics" (events sent
     /// this run, in order, each {event, key, value}), "ads" (calls to the ad service, each {op, ...})
-    /// , "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank} in a gameplay scene, else null)
+    /// , "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank} in a gameplay scene, else null),
+    /// "zombies" ({active, chasing, attacking, bodies} in a gameplay scene, else null)
     /// and "notices" (what the player must know about the saved progress: lost, or not being saved).
     /// </summary>
     public static IReadOnlyDictionary<string, object?> ReportSections(World world)
@@ -116,6 +118,7 @@ public static class GameApp
             ["analytics"] = analytics,
             ["ads"] = ads,
             ["car"] = car,
+            ["zombies"] = car == null ? null : ZombieReport.Take(world).ToSection(),
             ["notices"] = (world.Devices.Store as FileKeyValueStore)?.Notices ?? Array.Empty<string>(),
         };
     }

@@ -59,6 +59,8 @@ public static class GameplayScenes
         {
             for (int i = 0; i < 3; i++) areas[i] = w.CreateObject("Area" + (i + 1), areasRoot.Transform);
             MapBuilder.BakeNavigation(MapBuilder.FreeMode(w, null));
+            // Beside the map, not in it: the bake takes the map's colliders.
+            HordeLayout.Build(w, w.CreateObject("FreeHorde").Transform, HordeLayout.Free, HordeLayout.FreeSpawnPositions(), HordeLayout.FreePatrol(), firstLook: 40);
         }
         for (int i = 0; i < 3; i++)
         {
@@ -125,10 +127,8 @@ public static class GameplayScenes
         gc.shields = shields;
         gc.map = mapObj;
         gc.reset = reset;
-        gc.effect = new Template("KillEffect", go =>
-        {
-            go.AddComponent<TargetWreck>().size = 0.8f;
-        });
+        gc.effect = BloodBuilder.KillEffect();
+        BloodBuilder.Build(w, gc.effect);
 
         BuildFlow(w, sounds);
     }
