@@ -33,7 +33,15 @@ public sealed class AnimationSystem : IFrameSystem
     internal void Add(Animator a) => _animators.Add(a);
     internal void Remove(Animator a) => _animators.Remove(a);
 
-    void IFrameSystem.AfterUpdate() => Step(_world.Time.DeltaTime);
+    void IFrameSystem.AfterUpdate()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step(_world.Time.DeltaTime);
+        TotalMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Time spent animating in the frames so far (benchmarks take differences).</summary>
+    public double TotalMilliseconds { get; private set; }
 
     /// <summary>One frame of animation: every active animator by <paramref name="dt"/>, then the palettes.</summary>
     public void Step(float dt)
