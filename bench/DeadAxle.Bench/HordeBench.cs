@@ -22,7 +22,29 @@ static class HordeBench
     {
         int frames = 600;
         for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
+        Shipped(frames);
         foreach (var n in new[] { 10, 100, 1000 }) Headless(n, frames);
+    }
+
+    /// <summary>Level 1 as it ships: its own spawner filling up, the car parked; bytes per frame once it is full.</summary>
+    static void Shipped(int frames)
+    {
+        var w = RoadWorld.Load(car: 1, level: 1, seed: 5);
+        for (int i = 0; i < 60 * 25; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            w.Frame(Frames.Dt);
+            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (b > 4000 && Environment.GetEnvironmentVariable("ALLOCS") == "1") Console.WriteLine($"  frame {i}: {b} B, {ZombieReport.Take(w)}");
+        }
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        var t = new double[frames];
+        for (int i = 0; i < frames; i++) { long t0 = Stopwatch.GetTimestamp(); w.Frame(Frames.Dt); t[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)frames;
+        Array.Sort(t);
+        var r = ZombieReport.Take(w);
+        Console.WriteLine($"level 1 as shipped ({r.Active} zombies, {r.Chasing} chasing, {r.Attacking} attacking, {r.Bodies} bodies): frame median {t[frames / 2]:F3} ms, {bytes:F0} B/frame");
+        w.End();
     }
 
     /// <summary>A gameplay world with <paramref name="count"/> extra zombies on the streets round the car, all chasing it.</summary>

@@ -34,6 +34,12 @@ public sealed class NavigationArea : Component
     }
 
     internal PathFinder Paths => _paths ??= new PathFinder(Grid!);
+
+    /// <summary>Bakes now and readies the path search, so the first agent to walk pays nothing (a level does this as it starts).</summary>
+    public void Prepare()
+    {
+        if (Grid != null) _ = Paths;
+    }
     public bool IsLive => Settings != null && !IsDestroyed && GameObject.ActiveInHierarchy;
 
     /// <summary>

@@ -112,6 +112,11 @@ public sealed class DeadBody : Behaviour
         _restRotations = _bones.Select(t => t.LocalRotation).ToArray();
     }
 
+    // The zombie's clips call these; a body neither groans nor claws.
+    public void EnableAttackSound() { }
+    public void ActiveDamage() { }
+    public void DeActiveDamage() { }
+
     /// <summary>The speed the body flies on with once it turns physical.</summary>
     public void Launch(Vector3 velocity) => _launch = velocity;
 

@@ -25,7 +25,9 @@ public sealed class RayCast : Behaviour
 
     protected override void Update()
     {
-        if (PhysicsSystem.Of(World).Raycast(Transform.Position, Transform.Forward, out var hit, Range, Layers.AllLayers))
+        // A car far off cannot be seen: no ray, as though it met nothing.
+        bool near = zombieHandler == null || zombieHandler.CarInReach || Range > ZombieHandler.SightReach;
+        if (near && PhysicsSystem.Of(World).Raycast(Transform.Position, Transform.Forward, out var hit, Range, Layers.AllLayers))
         {
             if (!once && IsCar(hit.Collider))
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DeadAxle.Engine.Core;
+using DeadAxle.Engine.Navigation;
 using DeadAxle.Game.Gameplay;
 using DeadAxle.Game.State;
 
@@ -42,6 +43,7 @@ public sealed class Spawner : Behaviour
     protected override void Start()
     {
         Check();
+        BakeWalkableAreas(World);
         timetemp = Time.GameTime;
         for (int i = 0; i < totalInsObject && zombies.Length > 0; i++)
         {
@@ -57,6 +59,14 @@ public sealed class Spawner : Behaviour
             deadZombieList.Add(go.GetComponent<DeadBody>()
                 ?? throw new InvalidOperationException($"Spawner '{Name}': the body template '{go.Name}' has no {nameof(DeadBody)}."));
         }
+    }
+
+    /// <summary>The level's walkable grid is baked as the level starts, not under the first zombie's feet in play.</summary>
+    internal static void BakeWalkableAreas(World world)
+    {
+        var areas = new List<NavigationArea>();
+        world.FindAll(areas);
+        foreach (var a in areas) if (a.IsLive) a.Prepare();
     }
 
     void Check()

@@ -52,6 +52,7 @@ public sealed class WaveSpawner : Behaviour
         stopWave = false;
         if (spawnPoints.Length == 0) World.Log.Error("No spawn points referenced.");
         waveCountdown = timeBetweenWaves;
+        Spawner.BakeWalkableAreas(World);
         MakePools();
     }
 

@@ -30,6 +30,10 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody
     public const float PatrolReach = 0.2f;
     /// <summary>A car this close at death ran the zombie over: the body takes its speed.</summary>
     const float RunOverReach = 5f;
+    /// <summary>Beyond these distances from the car (and its camera) the body animates on every second, then fourth frame.</summary>
+    const float NearAnimation = 30f, MidAnimation = 60f;
+    /// <summary>Beyond this the 2 m line of sight cannot reach the car, however it moves in five frames.</summary>
+    public const float SightReach = 12f;
 
     public BehaveType behaviour = BehaveType.Idle;
     public bool isDead;
@@ -59,17 +63,32 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody
     string IZombieBody.gender => gender;
 
     public bool IsAttacking => isAttack;
+    /// <summary>The car may be within the line of sight's reach (as last measured).</summary>
+    public bool CarInReach => dist <= SightReach;
     public float Distance => dist;
     public float ThinkTime => timethink;
     public int PatrolIndex => patrolPoint;
     public IReadOnlyList<HitBox> HitBoxes => hitBoxes;
 
-    protected override void Awake() => groan = GetComponent<AudioSource>();
+    protected override void Awake()
+    {
+        // Looked up as the pool is made, so a zombie's first appearance costs nothing.
+        groan = GetComponent<AudioSource>();
+        agent = GetComponent<NavigationAgent>();
+        anim = GetComponent<Animator>();
+        damage = GetComponent<DamageHandler>();
+        // Its own claws only: a zombie's swing must not arm the others'.
+        hitBoxes = GameObject.GetComponentsInChildren<HitBox>(includeInactive: true).ToArray();
+        ZombieTemplates.LetCarsThrough(GameObject);
+        if (anim?.Controller != null && anim.Rig != null) anim.Bind();
+    }
 
     protected override void OnEnable()
     {
         // Placed by the spawner while switched off: start walking from where it now stands.
         GetComponent<NavigationAgent>()?.Warp(Transform.Position);
+        // Whatever hit it after its death while in the pool, it comes back whole.
+        if (damage != null) damage.hitPoints = damage.maxHitPoints;
         StartRoutine(SoundRoutine());
     }
 
@@ -80,13 +99,6 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody
         count = 0;
         isDead = false;
         isAttack = false;
-        agent = GetComponent<NavigationAgent>();
-        anim = GetComponent<Animator>();
-        damage = GetComponent<DamageHandler>();
-        groan ??= GetComponent<AudioSource>();
-        // Its own claws only: a zombie's swing must not arm the others'.
-        hitBoxes = GameObject.GetComponentsInChildren<HitBox>(includeInactive: true).ToArray();
-        ZombieTemplates.LetCarsThrough(GameObject);
     }
 
     protected override void Update()
@@ -104,6 +116,7 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody
         var car = Game_Controller.Static?.player;
         if (car == null) return;
         dist = Vector3.Distance(car.Transform.Position, Transform.Position);
+        if (anim != null) anim.EvaluateEvery = dist < NearAnimation ? 1 : dist < MidAnimation ? 2 : 4;
         if (dist > range) Patrol();
         else Attack();
     }

@@ -60,6 +60,11 @@ public static class ZombieTemplates
         agent.Radius = 0.35f;
         agent.StoppingDistance = 0.3f;
 
+        // One kinematic body carries the zombie's colliders: the physics moves one thing per zombie, not each collider.
+        var carrier = go.AddComponent<RigidBody>();
+        carrier.Mass = 70f;
+        carrier.IsKinematic = true;
+        carrier.UseGravity = false;
         var capsule = go.AddComponent<CapsuleCollider>();
         capsule.Radius = Radius; capsule.Height = Height; capsule.Center = new Vector3(0, Height / 2f, 0);
 
