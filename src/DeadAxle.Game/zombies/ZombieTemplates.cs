@@ -24,6 +24,8 @@ public static class ZombieTemplates
     /// <summary>Hit points one claw takes off the car per swing.</summary>
     public const int ClawDamage = 3;
     public const float Radius = 0.3f, Height = 1.8f;
+    /// <summary>The line of sight from the chest's front: the zombie stops this far from the car, its claws on it.</summary>
+    public const float SightRange = 0.6f;
 
     static ZombieTemplates() => Layers.Define(ZombieLayer, "Zombie");
 
@@ -83,7 +85,8 @@ public static class ZombieTemplates
         // The line of sight, from the chest, just clear of its own body.
         var sight = w.CreateObject("Sight", go.Transform);
         sight.Transform.LocalPosition = new Vector3(0, 1.05f, -(Radius + 0.08f));
-        sight.AddComponent<RayCast>();
+        // Short enough that it stops within arm's reach of the car.
+        sight.AddComponent<RayCast>().Range = SightRange;
 
         // What the car's sensor runs over.
         var body = w.CreateObject("Body", go.Transform);
@@ -96,7 +99,7 @@ public static class ZombieTemplates
         {
             var claw = w.CreateObject("HitBox", rig[hand]);
             var box = claw.AddComponent<BoxCollider>();
-            box.Size = new Vector3(0.26f, 0.32f, 0.26f);
+            box.Size = new Vector3(0.3f, 0.4f, 0.3f);
             box.Center = new Vector3(0, -0.08f, 0);
             box.IsTrigger = true;
             box.Enabled = false;

@@ -57,9 +57,12 @@ sealed class HordeWorld : IDisposable
 
         Car = w.CreateObject("Car");
         Car.Tag = Tags.Player;
-        Car.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.4f, 4f);
+        var hull = Car.AddComponent<BoxCollider>();
+        hull.Size = new Vector3(2f, 1.4f, 4f);
+        hull.Center = new Vector3(0, 0.8f, 0);
         var rb = Car.AddComponent<RigidBody>();
-        rb.IsKinematic = true;
+        rb.Mass = 1200f; // dynamic like the real car: kinematic pairs make no contacts
+        Car.Transform.Position = new Vector3(0, 0.1f, 0);
         CarDamage = Car.AddComponent<DamageHandler>();
         CarDamage.hitPoints = CarDamage.maxHitPoints = 1000;
 

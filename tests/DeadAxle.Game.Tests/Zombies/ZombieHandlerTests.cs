@@ -16,6 +16,8 @@ public class ZombieHandlerTests
     public void The_fifth_frame_chases_at_or_within_range_and_patrols_beyond(float distance, BehaveType expected)
     {
         using var h = HordeWorld.Make();
+        h.Car.GetComponent<Engine.Physics.RigidBody>()!.IsKinematic = true;
+        h.Car.Transform.Position = Vector3.Zero;
         var z = h.Zombie(new Vector3(distance, 0, 0));
         h.Steps(5);
         Assert.Equal(distance, z.Distance, 3);
