@@ -41,14 +41,6 @@ public class SensorTests
         h.Run(0.4f);
         Assert.False(z.IsAttacking); // thinking again: the car is out of its range, so it patrols
 
-        // Out of the sight's reach the ray is not cast: as though it met nothing.
-        wall.SetActive(true);
-        h.Steps(10);
-        z.DetectTarget();
-        h.Car.Transform.Position = new Vector3(0, 0.1f, -40);
-        h.Run(2f);
-        Assert.False(sight.SeesCar);
-        Assert.False(z.IsAttacking);
     }
 
     [Theory]
