@@ -51,7 +51,7 @@ public static class HordeLayout
     {
         var list = new List<Vector3>();
         float x = start.X, z = start.Z;
-        for (int i = 0; i < 5; i++) list.Add(new Vector3(x + (i % 2 == 0 ? 2.5f : -2.5f), 0f, z - 16f - i * 11f));
+        for (int i = 0; i < 5; i++) list.Add(new Vector3(x + (i % 2 == 0 ? 1.5f : -1.5f), 0f, z - 16f - i * 11f));
         float cross = NearestStreet(z - 25f);
         foreach (float dx in new[] { -26f, -14f, 14f, 26f })
             if (MathF.Abs(x + dx) < MapBuilder.Half - 8f) list.Add(new Vector3(x + dx, 0f, cross + (dx > 0 ? 2f : -2f)));
@@ -84,7 +84,12 @@ public static class HordeLayout
         var list = new List<Vector3>();
         for (int i = 0; i < MapBuilder.Streets.Length; i++)
             for (int j = 0; j < MapBuilder.Streets.Length; j++)
-                if ((i + j) % 2 == 0) list.Add(new Vector3(MapBuilder.Streets[i] + 2f, 0f, MapBuilder.Streets[j] + 14f));
+                if ((i + j) % 2 == 0)
+                {
+                    float z = MapBuilder.Streets[j] + 14f;
+                    if (z > MapBuilder.Half - 12f) z -= 28f; // the edge's props stand by the wall
+                    list.Add(new Vector3(MapBuilder.Streets[i] + 2f, 0f, z));
+                }
         return list.ToArray();
     }
 

@@ -138,7 +138,7 @@ public sealed class BloodDecals : Behaviour
     {
         Splashes++;
         var ground = at;
-        if (PhysicsSystem.Of(World).Raycast(at + new Vector3(0, 1.2f, 0), -Vector3.UnitY, out var hit, 4f, Layers.AllLayers)) ground = hit.Point;
+        if (PhysicsSystem.Of(World).Raycast(at + new Vector3(0, 1.2f, 0), -Vector3.UnitY, out var hit, 4f, Layers.AllLayers & ~(1 << ZombieTemplates.ZombieLayer))) ground = hit.Point;
         var decal = _decals.Take();
         if (decal != null)
         {

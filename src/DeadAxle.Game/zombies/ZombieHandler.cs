@@ -232,12 +232,13 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody
         var dying = gender == Male ? sounds?.maleDying : sounds?.femaleDying;
         if (dying != null && !dying.IsPlaying) dying.Play();
         KillEffects.Instance?.Place(where);
-        BloodDecals.Instance?.Splash(where);
         CountKill(where);
         isAttack = false;
         agent?.Resume();
         if (damage != null) damage.hitPoints = damage.maxHitPoints;
         GameObject.SetActive(false);
+        // Gone first, so the splat finds the road under it rather than the body.
+        BloodDecals.Instance?.Splash(where);
     }
 
     static void CountKill(Vector3 where)

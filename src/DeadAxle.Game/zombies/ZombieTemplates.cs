@@ -141,6 +141,7 @@ public static class ZombieTemplates
         foreach (var s in Segments)
         {
             var seg = rig[s.Name].GameObject;
+            seg.Layer = ZombieLayer; // the car's wheels and the living's feet pass over bodies
             var box = seg.AddComponent<BoxCollider>();
             box.Size = s.Size; box.Center = s.Center;
             box.Enabled = false;
