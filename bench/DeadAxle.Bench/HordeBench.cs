@@ -7,7 +7,12 @@ using DeadAxle.Engine.Navigation;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Game.Gameplay;
 using DeadAxle.Game.Zombies;
+using DeadAxle.Desktop.Hosting;
+using DeadAxle.Desktop.Window;
+using DeadAxle.Engine.Rendering;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.TestSupport;
+using Raylib_cs;
 
 namespace DeadAxle.Bench;
 
@@ -21,9 +26,91 @@ static class HordeBench
     public static void Run(string[] args)
     {
         int frames = 600;
-        for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
+        string? shots = null;
+        bool headlessOnly = args.Contains("--headless-only");
+        for (int i = 0; i < args.Length - 1; i++)
+        {
+            if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
+            if (args[i] == "--screenshots") shots = args[i + 1];
+        }
         Shipped(frames);
         foreach (var n in new[] { 10, 100, 1000 }) Headless(n, frames);
+        if (!headlessOnly && Windowed(frames, shots) != 0) Environment.ExitCode = 1;
+    }
+
+    /// <summary>
+    /// In the window: 100 zombies running at the parked car from the street ahead, the frame split
+    /// into the simulation's parts and the drawing; then staged views for screenshots.
+    /// </summary>
+    static int Windowed(int frames, string? shots)
+    {
+        var xvfb = RenderBench.EnsureDisplay();
+        if (xvfb.failed) return 1;
+        try
+        {
+            var w = RoadWorld.Load(car: 1, level: 1, seed: 11);
+            Spawner.Instance!.Enabled = false;
+            var gc = Game_Controller.Static!;
+            var car = gc.player!.Transform.Position;
+            var templates = ZombieTemplates.Looks(6, 3).Select(l => ZombieTemplates.Zombie(l, null, range: 1000f)).ToArray();
+            var root = w.CreateObject("BenchHorde");
+            for (int i = 0; i < 100; i++)
+            {
+                var z = w.Instantiate(templates[i % templates.Length], root.Transform);
+                z.Transform.Position = new Vector3(car.X - 4f + (i % 9), 0, car.Z - 14f - (i / 9) * 2.2f);
+            }
+            if (!WindowHost.TryCreate(new WindowOptions(1280, 720, Vsync: false), w, out var host, out var error))
+            {
+                Console.Error.WriteLine($"horde bench: {error}");
+                return 1;
+            }
+            using (host)
+            {
+                Raylib.SetTargetFPS(0);
+                var nav = NavigationSystem.Of(w); var anim = AnimationSystem.For(w); var physics = PhysicsSystem.Of(w);
+                if (shots != null) { Directory.CreateDirectory(shots); RenderBench.Measure(w, host!, 30); host!.SaveScreenshot(w, Path.Combine(shots, "crowd.png")); }
+                double n0 = 0, a0 = anim.TotalMilliseconds, p0 = physics.TotalMilliseconds;
+                var stats = RenderBench.Measure(w, host!, Math.Min(frames, 240));
+                int counted = Math.Min(frames, 240) + 60;
+                double animMs = (anim.TotalMilliseconds - a0) / counted, physMs = (physics.TotalMilliseconds - p0) / counted;
+                n0 = nav.LastUpdateMilliseconds;
+                var r = ZombieReport.Take(w);
+                Console.WriteLine($"window 1280x720, 100 zombies in view ({r.Chasing} chasing, {r.Attacking} attacking), renderer {Rlgl.GetVersion()}: frame median {stats.Median:F2} ms, p99 {stats.P99:F2} ms, " +
+                                  $"{host!.Scene.DrawCalls} draw calls; of it animation {animMs:F2}, physics {physMs:F2}, navigation ~{n0:F2} ms, the rest drawing and behaviours; {stats.BytesPerFrame:F0} B/frame");
+                if (shots != null) Stage(w, host, shots);
+            }
+            return 0;
+        }
+        finally { xvfb.Stop(); }
+    }
+
+    /// <summary>Close views of what a player sees: claws on the car, a body in mid-fall, blood on the screen and on the road.</summary>
+    static void Stage(World w, WindowHost host, string dir)
+    {
+        var gc = Game_Controller.Static!;
+        var carT = gc.player!.Transform;
+        var cam = w.FindWithTag("MainCamera")!;
+        cam.GetComponent<ChaseCamera>()!.Enabled = false;
+        void Shot(string name, Vector3 from, Vector3 at, int frames)
+        {
+            cam.Transform.Position = from; cam.Transform.LookAt(at);
+            RenderBench.Measure(w, host, frames);
+            cam.Transform.Position = from; cam.Transform.LookAt(at);
+            host.SaveScreenshot(w, Path.Combine(dir, name));
+        }
+        var c = carT.Position;
+        Shot("attack.png", c + new Vector3(5.5f, 2.2f, -6f), c + new Vector3(0, 0.8f, -2f), 90);
+        // Kill the nearest few with the car's speed given to their bodies.
+        var zombies = new List<ZombieHandler>();
+        w.FindAll(zombies);
+        var near = zombies.OrderBy(z => Vector3.Distance(z.Transform.Position, c)).Take(4).ToList();
+        foreach (var z in near) z.GetComponent<DamageHandler>()!.Die();
+        BloodHandler.Instance?.PlayBlood();
+        BloodEffect.Instance?.ShowEffect();
+        Shot("ragdoll.png", c + new Vector3(5f, 1.6f, -5f), c + new Vector3(0, 0.6f, -2.5f), 18);
+        Shot("blood-screen.png", c + new Vector3(4f, 2.5f, 4f), c + new Vector3(0, 0.5f, -3f), 10);
+        Shot("bodies.png", c + new Vector3(5f, 2.8f, -6f), c + new Vector3(0, 0.2f, -2f), 150);
+        Shot("blood-road.png", c + new Vector3(3f, 3.5f, -4f), c + new Vector3(0, 0f, -2f), 400);
     }
 
     /// <summary>Level 1 as it ships: its own spawner filling up, the car parked; bytes per frame once it is full.</summary>

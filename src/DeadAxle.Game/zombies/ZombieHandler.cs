@@ -169,8 +169,33 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody
         if (agent == null) return;
         agent.Speed = RunSpeed;
         var car = Game_Controller.Static?.player;
-        if (car != null) agent.SetDestination(car.Transform.Position);
+        if (car != null) agent.SetDestination(BesideTheCar(car));
     }
+
+    /// <summary>
+    /// The car's position, as the zombie runs at it; taken to the nearest point just outside its
+    /// body, so the crowd gathers round the car rather than walking into it.
+    /// </summary>
+    Vector3 BesideTheCar(GameObject car)
+    {
+        if (_carBody == null || _carBody.GameObject != car) _carBody = car.GetComponent<BoxCollider>();
+        if (_carBody == null) return car.Transform.Position;
+        var local = car.Transform.InverseTransformPoint(Transform.Position) - _carBody.Center;
+        var half = _carBody.Size / 2f + new Vector3(Radius, 0, Radius);
+        var inside = new Vector3(Math.Clamp(local.X, -half.X, half.X), 0, Math.Clamp(local.Z, -half.Z, half.Z));
+        // From inside the box (or on it), out to the nearer side.
+        if (MathF.Abs(inside.X) < half.X && MathF.Abs(inside.Z) < half.Z)
+        {
+            if (half.X - MathF.Abs(inside.X) < half.Z - MathF.Abs(inside.Z)) inside.X = MathF.CopySign(half.X, inside.X);
+            else inside.Z = MathF.CopySign(half.Z, inside.Z);
+        }
+        var p = car.Transform.TransformPoint(inside + new Vector3(_carBody.Center.X, 0, _carBody.Center.Z));
+        return new Vector3(p.X, car.Transform.Position.Y, p.Z);
+    }
+
+    BoxCollider? _carBody;
+    /// <summary>How far from the car's body a zombie stands to claw at it.</summary>
+    const float Radius = 0.45f;
 
     /// <summary>Fades into a state unless it already plays, so the fifth-frame steps do not restart it.</summary>
     void Show(string animState)

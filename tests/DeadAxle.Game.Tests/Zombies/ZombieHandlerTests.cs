@@ -24,7 +24,10 @@ public class ZombieHandlerTests
         if (expected == BehaveType.Attack)
         {
             Assert.Equal(BehaveType.Attack, z.behaviour);
-            Assert.Equal(h.Car.Transform.Position, z.GetComponent<NavigationAgent>()!.Destination);
+            // Running at the car: to the side it faces, just clear of its body.
+            var goal = z.GetComponent<NavigationAgent>()!.Destination;
+            Assert.Equal(1.45f, goal.X, 2);
+            Assert.Equal(0f, goal.Z, 2);
         }
         else Assert.Contains(z.behaviour, new[] { BehaveType.Idle, BehaveType.RunPatrol });
     }
