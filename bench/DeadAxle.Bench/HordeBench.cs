@@ -98,19 +98,29 @@ static class HordeBench
             cam.Transform.Position = from; cam.Transform.LookAt(at);
             host.SaveScreenshot(w, Path.Combine(dir, name));
         }
+        w.FindIncludingInactive("Tutorial")?.SetActive(false);
         var c = carT.Position;
-        Shot("attack.png", c + new Vector3(5.5f, 2.2f, -6f), c + new Vector3(0, 0.8f, -2f), 90);
-        // Kill the nearest few with the car's speed given to their bodies.
+        Shot("crowd-close.png", c + new Vector3(5.5f, 2.2f, -9f), c + new Vector3(0, 0.8f, -4f), 10);
+        // Thin the crowd to the dozen nearest the car, so the rest can be seen.
         var zombies = new List<ZombieHandler>();
         w.FindAll(zombies);
-        var near = zombies.OrderBy(z => Vector3.Distance(z.Transform.Position, c)).Take(4).ToList();
-        foreach (var z in near) z.GetComponent<DamageHandler>()!.Die();
+        foreach (var z in zombies.OrderBy(z => Vector3.Distance(z.Transform.Position, c)).Skip(12)) z.GameObject.SetActive(false);
+        Shot("attack.png", c + new Vector3(4.5f, 1.8f, -5.5f), c + new Vector3(0, 0.8f, -2f), 240);
+        // Four of them die, their bodies flying off with a car's speed; blood runs down the screen.
+        zombies.Clear();
+        w.FindAll(zombies);
+        foreach (var z in zombies.OrderBy(z => Vector3.Distance(z.Transform.Position, c)).Take(4))
+        {
+            var at = z.Transform.Position;
+            z.GetComponent<DamageHandler>()!.Die();
+        }
+        foreach (var b in Spawner.Instance!.Bodies) if (b.GameObject.ActiveSelf) b.AddVelocity(new Vector3(0, 2.5f, -7f));
         BloodHandler.Instance?.PlayBlood();
         BloodEffect.Instance?.ShowEffect();
-        Shot("ragdoll.png", c + new Vector3(5f, 1.6f, -5f), c + new Vector3(0, 0.6f, -2.5f), 18);
-        Shot("blood-screen.png", c + new Vector3(4f, 2.5f, 4f), c + new Vector3(0, 0.5f, -3f), 10);
-        Shot("bodies.png", c + new Vector3(5f, 2.8f, -6f), c + new Vector3(0, 0.2f, -2f), 150);
-        Shot("blood-road.png", c + new Vector3(3f, 3.5f, -4f), c + new Vector3(0, 0f, -2f), 400);
+        Shot("ragdoll.png", c + new Vector3(5f, 1.6f, -6f), c + new Vector3(0, 0.6f, -3.5f), 16);
+        Shot("blood-screen.png", c + new Vector3(4f, 2.5f, 3f), c + new Vector3(0, 0.5f, -3f), 8);
+        Shot("bodies.png", c + new Vector3(5f, 2.8f, -8f), c + new Vector3(0, 0.2f, -5f), 150);
+        Shot("blood-road.png", c + new Vector3(3f, 4.5f, -9f), c + new Vector3(0, 0f, -5f), 420);
     }
 
     /// <summary>Level 1 as it ships: its own spawner filling up, the car parked; bytes per frame once it is full.</summary>
