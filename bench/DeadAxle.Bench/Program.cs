@@ -10,6 +10,7 @@ var benchmarks = new SortedDictionary<string, Action<string[]>>(StringComparer.O
     ["bodies"] = a => BodiesBench.Run(a),
     ["store"] = a => StoreBench.Run(a),
     ["render"] = a => { if (RenderBench.Run(a) != 0) Environment.ExitCode = 1; },
+    ["zombies"] = a => { if (ZombieBench.Run(a) != 0) Environment.ExitCode = 1; },
     ["window-stress"] = a => { if (WindowStressBench.Run(a) != 0) Environment.ExitCode = 1; },
 };
 

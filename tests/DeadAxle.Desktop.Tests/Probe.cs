@@ -38,9 +38,37 @@ public static class Probe
         w.Scenes.Catalog = new SceneCatalog()
             .Add("menu", (world, _) => Showcase.BuildMenu(world))
             .Add("busy", (world, _) => Showcase.BuildBusy(world))
-            .Add("road", DeadAxle.Game.Scenes.GameplayScenes.BuildLevels);
+            .Add("road", DeadAxle.Game.Scenes.GameplayScenes.BuildLevels)
+            .Add("zombies", (world, _) => ZombieLine(world));
         w.Scenes.LoadNow(scene);
         return w;
+    }
+
+    /// <summary>Receives the zombie clips' events.</summary>
+    sealed class ZombieEvents : Behaviour
+    {
+        public void EnableAttackSound() { }
+        public void ActiveDamage() { }
+        public void DeActiveDamage() { }
+    }
+
+    /// <summary>Six skinned zombies of two looks walking in a row before the camera, over a dark ground.</summary>
+    static void ZombieLine(World w)
+    {
+        var cam = w.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new System.Numerics.Vector3(0, 1.2f, 5f);
+        cam.Transform.LookAt(new System.Numerics.Vector3(0, 0.9f, 0));
+        cam.AddComponent<DeadAxle.Engine.Rendering.Camera>().DrawSky = false;
+        w.CreateObject("Sun").AddComponent<DeadAxle.Engine.Rendering.Light>();
+        for (int i = 0; i < 6; i++)
+        {
+            var rig = DeadAxle.Game.Content.ZombieModels.Build(w, i % 2, female: false);
+            rig.Root.AddComponent<ZombieEvents>();
+            rig.Root.Transform.Position = new System.Numerics.Vector3(-2.5f + i, 0, 0);
+            rig.Root.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI);
+            rig.Animator.Play(DeadAxle.Game.Content.ZombieAnimations.Walk, i / 6f);
+        }
     }
 
     static int Window(string scene, string output, int frames, string size)
@@ -73,6 +101,9 @@ public static class Probe
                 viewHeight = host.ViewSize.Height,
                 drawCalls = host.Scene.DrawCalls,
                 meshes = host.Scene.MeshesDrawn,
+                skinned = host.Scene.SkinnedDrawn,
+                skinningReady = host.Scene.SkinningReady,
+                exceptions = world.Exceptions.Count,
                 uiDrawn = host.Ui.Drawn,
                 screen = new[] { world.Ui.ScreenSize.X, world.Ui.ScreenSize.Y },
                 audio = host.AudioAttached,

@@ -109,6 +109,21 @@ public sealed class WindowTests
     }
 
     [DisplayFact]
+    public void Skinned_zombies_are_drawn_one_instanced_call_per_look_bent_by_their_bones()
+    {
+        var (shot, run) = Capture("zombies", 20);
+        var json = run.Json;
+        Assert.Equal(6, json.GetProperty("skinned").GetInt32());
+        Assert.True(json.GetProperty("skinningReady").GetBoolean(), "the skinning shader did not compile");
+        Assert.Equal(0, json.GetProperty("exceptions").GetInt32());
+        Assert.True(json.GetProperty("drawCalls").GetInt32() <= 5, $"{json.GetProperty("drawCalls")} draw calls for two looks");
+        // Bodies stand in the middle band of the view: far more colours there than in the empty top corners.
+        int Colours(RectF r) { var set = new HashSet<(byte, byte, byte)>(); for (float y = r.Y; y < r.Y + r.Height; y += 3) for (float x = r.X; x < r.X + r.Width; x += 3) set.Add(shot.At((int)x, (int)y)); return set.Count; }
+        Assert.True(Colours(new RectF(100, 200, 1080, 400)) > 40, "no bodies in the middle of the view");
+        Assert.True(Colours(new RectF(0, 0, 150, 80)) < 10, "the corner should be background only");
+    }
+
+    [DisplayFact]
     public void The_game_road_scene_is_drawn_through_its_camera()
     {
         var (shot, run) = Capture("road", 30);
