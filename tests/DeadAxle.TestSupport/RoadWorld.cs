@@ -19,9 +19,9 @@ public static class RoadWorld
         GameManager.Instance.Car = car;
         GameManager.Instance.Mode = mode;
         VehicleController.InputMode = 0;
-        w.Devices.Store.SetInt("levelConditions", level);
-        if (missiles) w.Devices.Store.SetInt("MissileC" + car, 1);
-        if (mortar) w.Devices.Store.SetInt("MortalC" + car, 1);
+        w.Devices.Store.SetInt(SaveKeys.LevelConditions, level);
+        if (missiles) w.Devices.Store.SetInt(SaveKeys.Missile(car), 1);
+        if (mortar) w.Devices.Store.SetInt(SaveKeys.Mortar(car), 1);
         w.Scenes.LoadNow(mode == 1 ? SceneNames.LevelsGameplay : SceneNames.FreeGameplay);
         w.Frame(Frames.Dt);
         return w;
