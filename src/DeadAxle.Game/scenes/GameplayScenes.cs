@@ -71,14 +71,10 @@ public static class GameplayScenes
         GameObject[] markers;
         if (!freeMode)
         {
-            markers = new GameObject[15];
-            for (int i = 0; i < 15; i++)
-            {
-                var m = w.CreateObject("LevelPosition" + (i + 1), markersRoot.Transform);
-                m.Transform.LocalPosition = MapBuilder.LevelMarker(i);
-                markers[i] = m;
-                lPlay[i] = MapBuilder.LevelGroup(w, levelsRoot.Transform, i + 1, m.Transform.LocalPosition, dead, barMaterial);
-            }
+            var levels = new BuiltLevel[15];
+            for (int i = 0; i < 15; i++) levels[i] = MapBuilder.Level(w, levelsRoot.Transform, markersRoot.Transform, i + 1, dead, barMaterial);
+            markers = levels.Select(l => l.Marker).ToArray();
+            lPlay = levels.Select(l => l.Group).ToArray();
         }
         else
         {
@@ -92,19 +88,8 @@ public static class GameplayScenes
             for (int i = 0; i < 15; i++) { lPlay[i] = w.CreateObject("Level" + (i + 1), levelsRoot.Transform); lPlay[i].SetActive(false); }
         }
 
-        var players = new GameObject[4];
-        var guns = new GameObject[8];
-        var mortals = new GameObject[4];
-        var shields = new GameObject[4];
-        for (int n = 1; n <= 4; n++)
-        {
-            var car = CarFactory.Build(w, n, null);
-            players[n - 1] = car.Root;
-            guns[2 * n - 2] = car.Guns[0];
-            guns[2 * n - 1] = car.Guns[1];
-            mortals[n - 1] = car.Mortar;
-            shields[n - 1] = car.Shield;
-        }
+        var cars = new BuiltCar[4];
+        for (int n = 1; n <= 4; n++) cars[n - 1] = CarFactory.Build(w, n, null);
 
         var effects = w.CreateObject("Effects");
         effects.AddComponent(new EffectPool { explosionClip = SoundLibrary.Get("explosion") });
@@ -117,11 +102,12 @@ public static class GameplayScenes
         gc.lPlay = lPlay;
         gc.levelPositions = markers;
         gc.areas = areas;
-        gc.players = players;
-        gc.guns = guns;
-        gc.mortals = mortals;
+        // The controller's fields list the cars' parts car by car (two guns each).
+        gc.players = cars.Select(c => c.Root).ToArray();
+        gc.guns = cars.SelectMany(c => c.Guns).ToArray();
+        gc.mortals = cars.Select(c => c.Mortar).ToArray();
         gc.shootingControls = shooting;
-        gc.shields = shields;
+        gc.shields = cars.Select(c => c.Shield).ToArray();
         gc.map = mapObj;
         gc.reset = reset;
         gc.effect = new Template("KillEffect", go =>
