@@ -2,6 +2,7 @@ using System.Reflection;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Devices;
 using DeadAxle.Engine.Scenes;
+using DeadAxle.Game.Content;
 using DeadAxle.Game.Gameplay;
 using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Scenes;
@@ -52,6 +53,7 @@ public static class GameApp
         if (world.Scenes.Catalog.Entries.Count == 0) world.Scenes.Catalog = BuildCatalog();
         if (options.Offline) world.Devices.Network = new FixedNetworkStatus(false);
         world.Random.Reseed(options.Seed);
+        SoundLibrary.PrepareInBackground();
 
         var store = new FileKeyValueStore(dir, StoreFileName, line => world.Log.Warn(line), world.Devices.Clock);
         world.Devices.Store = store;

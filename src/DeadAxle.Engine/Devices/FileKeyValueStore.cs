@@ -293,27 +293,12 @@ public sealed class FileKeyValueStore : IKeyValueStore
         return false;
     }
 
-    /// <summary>
-    /// Reads a regular file of at most <see cref="MaxFileBytes"/>. FIFOs and devices (also behind a
-    /// link) report no length, so they are refused before anything opens them and could block.
-    /// </summary>
+    /// <summary>A regular file of at most <see cref="MaxFileBytes"/>; FIFOs and devices (also behind a link) are never opened.</summary>
     static bool ReadRegularFile(FileInfo link, out byte[] bytes, out string? error)
     {
-        bytes = Array.Empty<byte>();
-        var target = link.LinkTarget == null ? link : link.ResolveLinkTarget(returnFinalTarget: true);
-        if (target is not FileInfo file || !file.Exists) { error = "a link to nothing readable"; return false; }
-        long length = file.Length;
-        if (length == 0) { error = "empty file, or not a regular file"; return false; }
-        if (length > MaxFileBytes) { error = $"{length} bytes, over the limit of {MaxFileBytes}"; return false; }
-        using var fs = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
-        if (!fs.CanSeek) { error = "not a regular file"; return false; }
-        var buffer = new byte[length];
-        int read = 0, n;
-        while (read < buffer.Length && (n = fs.Read(buffer, read, buffer.Length - read)) > 0) read += n;
-        if (read != length || fs.ReadByte() != -1) { error = "the file changed while it was read"; return false; }
-        bytes = buffer;
-        error = null;
-        return true;
+        bytes = RegularFile.ReadBytes(link.FullName, MaxFileBytes, out error) ?? Array.Empty<byte>();
+        if (error == null && bytes.Length == 0) error = "empty file";
+        return error == null;
     }
 
     static bool ReadSection(JsonElement root, string name, Dictionary<string, object> into, Func<JsonElement, object?> read, out string? error)

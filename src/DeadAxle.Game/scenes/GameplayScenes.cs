@@ -53,11 +53,12 @@ public static class GameplayScenes
             areas[0] = MapBuilder.Town(w, areasRoot.Transform);
             areas[1] = MapBuilder.Industrial(w, areasRoot.Transform);
             areas[2] = MapBuilder.Wasteland(w, areasRoot.Transform);
+            foreach (var area in areas) MapBuilder.BakeNavigation(area);
         }
         else
         {
             for (int i = 0; i < 3; i++) areas[i] = w.CreateObject("Area" + (i + 1), areasRoot.Transform);
-            MapBuilder.FreeMode(w, null);
+            MapBuilder.BakeNavigation(MapBuilder.FreeMode(w, null));
         }
         for (int i = 0; i < 3; i++)
         {
