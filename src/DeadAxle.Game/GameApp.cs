@@ -4,7 +4,7 @@ using DeadAxle.Engine.Devices;
 using DeadAxle.Engine.Scenes;
 using DeadAxle.Game.Content;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Scenes;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;
@@ -31,12 +31,12 @@ public static class GameApp
 
     /// <summary>The six scenes in catalogue order (and any reachable by name only).</summary>
     public static SceneCatalog BuildCatalog() => new SceneCatalog()
-        .Add("0_MainMenu", MainMenuScene.Build)
-        .Add("1_CarSelection", CarSelectionScene.Build)
-        .Add("2_ModeSelection", ModeSelectionScene.Build)
-        .Add("3_LevelSelection", LevelSelectionScene.Build)
-        .Add("4_Gameplay", GameplayScenes.BuildLevels)
-        .Add("5_Gameplay", GameplayScenes.BuildFree);
+        .Add(SceneNames.MainMenu, MainMenuScene.Build)
+        .Add(SceneNames.CarSelection, CarSelectionScene.Build)
+        .Add(SceneNames.ModeSelection, ModeSelectionScene.Build)
+        .Add(SceneNames.LevelSelection, LevelSelectionScene.Build)
+        .Add(SceneNames.LevelsGameplay, GameplayScenes.BuildLevels)
+        .Add(SceneNames.FreeGameplay, GameplayScenes.BuildFree);
 
     /// <summary>
     /// Wires the saved store, analytics, ads and the game's static state to this world. Afterwards
@@ -47,6 +47,7 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
+        world.MakeRunning();
         var dir = Path.GetFullPath(options.DataDirectory);
 
         if (world.Scenes.Catalog.Entries.Count == 0) world.Scenes.Catalog = BuildCatalog();
@@ -63,11 +64,7 @@ public static class GameApp
 
         AnalyticsKorvo.Service = new LocalAnalyticsService(Path.Combine(dir, AnalyticsFileName), world.Log, initializeOnStartup: true);
 
-        GameManager.DropInstanceForNewRun();
-        BgSoundController.DropInstanceForNewRun();
-        SoundController.Static = null;
-        GamePlayScript.Static = null;
-        AdService.DropInstanceForNewRun();
+        // A new run: the world's own context starts empty, whatever ran before in this process.
         _ = GameManager.Instance;
 
         var ads = world.CreateObject("AdService");
@@ -134,5 +131,6 @@ public static class GameApp
         catch (Exception e) { world.Log.Error($"saving the store at exit: {e.Message}"); }
         try { AnalyticsKorvo.Service.Flush(); }
         catch (Exception e) { world.Log.Error($"writing analytics at exit: {e.Message}"); }
+        world.End();
     }
 }

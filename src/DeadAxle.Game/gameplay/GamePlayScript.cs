@@ -9,9 +9,9 @@ using DeadAxle.Game.State;
 namespace DeadAxle.Game.Gameplay;
 
 /// <summary>The gameplay scene's flow: its start reports, and the buttons that leave or restart it.</summary>
-public class GamePlayScript : Behaviour
+public class GamePlayScript : Behaviour, SceneLoading.IAdThenLoad
 {
-    public static GamePlayScript? Static;
+    public static GamePlayScript? Static { get => GameContext.Running.GamePlay; set => GameContext.Running.GamePlay = value; }
 
     public AsyncLoad? bar;
     public bool isOk;
@@ -83,13 +83,13 @@ public class GamePlayScript : Behaviour
         SceneLoading.ChoosePanelBeforeAd(this, loading, loadingAd);
     }
 
-    void AdCall()
+    public void AdCall()
     {
         AdService.Instance?.ShowBanner();
         AdService.Instance?.ShowInterstitial();
     }
 
-    void LoadLevel()
+    public void LoadLevel()
     {
         AnalyticsKorvo.EventReport(analyticsScenes.GamePlay, analyticsGameEvents.MovedToMainMenuFromGameplay);
         SceneLoading.Begin(World, "0_MainMenu", ref bar, ref isOk);
