@@ -5,6 +5,7 @@ using DeadAxle.Bench;
 var benchmarks = new SortedDictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
 {
     ["headless"] = a => HeadlessBench.Run(a),
+    ["level"] = a => LevelBench.Run(a),
     ["physics"] = a => PhysicsBench.Run(a),
     ["render"] = a => { if (RenderBench.Run(a) != 0) Environment.ExitCode = 1; },
 };

@@ -18,7 +18,8 @@ public sealed class Pickups : Behaviour, ITriggerEnterHandler
     public PickupType Pickup;
     bool once;
 
-    protected override void Start() { once = false; }
+    // Pooled copies are switched on again for their next placement, so each placement arms afresh.
+    protected override void OnEnable() { once = false; }
 
     public void OnTriggerEnter(Collider other)
     {
@@ -52,14 +53,19 @@ public sealed class Pickups : Behaviour, ITriggerEnterHandler
         var notices = GamePlayScript.Static?.pickups;
         if (notices != null && (int)Pickup < notices.Length) notices[(int)Pickup]?.SetActive(true);
         if (gm.isVibrate) World.Devices.Haptics.Pulse(HapticPulse.Medium);
-        Destroy(GameObject);
+        var pooled = GetComponent<PooledObject>();
+        if (pooled?.Pool != null) pooled.Pool.Release(GameObject);
+        else Destroy(GameObject);
     }
 
     /// <summary>Half the maximum (whole points) on top, never above the maximum.</summary>
     public static int HealedHitPoints(int hitPoints, int max) => Math.Min(max, hitPoints + max / 2);
 }
 
-/// <summary>Keeps one collectible in the area: every few seconds, if none lies about, a random one at a random place.</summary>
+/// <summary>
+/// Keeps one collectible in the area: every few seconds, if none lies about, a random one at a random
+/// place. Each kind is made once when the level starts and then only switched on and off.
+/// </summary>
 public sealed class PickupsGeneration : Behaviour
 {
     public bool Enabled = true;
@@ -69,13 +75,17 @@ public sealed class PickupsGeneration : Behaviour
     public float time = 5f;
     int indexSpawn;
     int randPosition;
+    ObjectPool[] _pools = Array.Empty<ObjectPool>();
 
     public int LastTemplate => indexSpawn;
     public int LastPosition => randPosition;
 
     protected override void Start()
     {
-        if (Enabled && pickups.Length > 0 && spawnPositions.Length > 0) StartRoutine(Spawn());
+        if (!Enabled || pickups.Length == 0 || spawnPositions.Length == 0) return;
+        _pools = new ObjectPool[pickups.Length];
+        for (int i = 0; i < pickups.Length; i++) _pools[i] = new ObjectPool(World, pickups[i], 1, Transform);
+        StartRoutine(Spawn());
     }
 
     IEnumerator Spawn()
@@ -88,7 +98,7 @@ public sealed class PickupsGeneration : Behaviour
             indexSpawn = World.Random.Range(0, pickups.Length);
             randPosition = World.Random.Range(0, spawnPositions.Length);
             var at = spawnPositions[randPosition].Transform;
-            World.Instantiate(pickups[indexSpawn], at.Position, at.Rotation);
+            _pools[indexSpawn].Get(at.Position, at.Rotation);
         }
     }
 }
