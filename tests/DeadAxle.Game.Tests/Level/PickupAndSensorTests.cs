@@ -167,7 +167,7 @@ public class PickupAndSensorTests
         Assert.True(g.Game.RunUntil(() => zombie.isDead, 8f), "the car reaches it");
         g.World.Input.SetScriptKey(Engine.Input.Key.W, false);
         Assert.Equal(1, g.Gm.Enemy);
-        var points = g.World.FindFirst<Effects.PointsEffect>();
+        var points = g.World.FindFirst<DeadAxle.Game.Effects.PointsEffect>();
         Assert.NotNull(points);
         g.Game.Frame();
         Assert.Contains(g.World.Ui.Gui.Labels, l => l.Text == "+10");
