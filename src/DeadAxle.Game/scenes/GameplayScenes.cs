@@ -142,9 +142,7 @@ public static class GameplayScenes
 
         var hud = BuildHud(w, gc, out var shooting, out var reset, out var mapObj);
         var flow = w.CreateObject("GamePlayScript").AddComponent<GamePlayScript>();
-        LevelFlowBuilder.Hud(w, hud.Transform, flow, time, fuel, health);
-        // Free mode has no clock: its panel goes.
-        if (freeMode) w.FindIncludingInactive("TimerPanel")!.SetActive(false);
+        LevelFlowBuilder.Hud(w, hud.Transform, flow, time, fuel, health, freeMode);
         controllerObj.AddComponent<PlayerKeys>();
 
         gc.lPlay = lPlay;
@@ -278,8 +276,8 @@ public static class GameplayScenes
         reset = MakeButton(w, hud.Transform, "ResetPosition", new Vector2(1, 0), new Vector2(-20, 90), new Vector2(90, 90), "RESET", new Color(0.25f, 0.5f, 0.8f, 0.85f), gc.ResetPosition, "replay");
 
         var speed = Label(w, hud.Transform, "Speed", "0 km/h", 34f);
-        // Bottom centre, between the steering and the pedals; the level's readouts take the top.
-        speed.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(240, 48));
+        // Low in the middle, over the pedals' row; the level's readouts take the top.
+        speed.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(240, 48));
 
         // On-screen driving: buttons (mode 0) or a wheel (mode 2), pedals in both.
         var controls = w.CreateObject("DrivingControls", hud.Transform);

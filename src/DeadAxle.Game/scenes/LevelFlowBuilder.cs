@@ -16,7 +16,7 @@ namespace DeadAxle.Game.Scenes;
 /// readouts and pause button, the mission panel, the overlay and the nine pop-ups of
 /// <see cref="GamePlayScript"/>, in the menus' look.
 /// </summary>
-static class LevelFlowBuilder
+public static class LevelFlowBuilder
 {
     public const int HudOverlaySort = 15, FlowSort = 20;
     /// <summary>Gauges turn red below this share.</summary>
@@ -26,19 +26,22 @@ static class LevelFlowBuilder
     static readonly Color Panel = new(0.08f, 0.1f, 0.14f, 0.78f);
 
     /// <summary>The level's readouts on the HUD: kills, clock, coins, the two gauges, the pause and control-scheme buttons, the pickup notices.</summary>
-    public static void Hud(World w, Transform hud, GamePlayScript flow, TimeHandler time, FuelController fuel, HealthController health)
+    public static void Hud(World w, Transform hud, GamePlayScript flow, TimeHandler time, FuelController fuel, HealthController health, bool freeMode)
     {
         var top = TopCentre;
         // Kills, clock and coins in one row across the top, clear of the mini-map and the right-hand buttons.
-        var kills = Box(w, "KillsPanel", hud, top, new Vector2(-232, 16), new Vector2(200, 62), Panel, 18, 2, new Color(1, 1, 1, 0.35f));
+        // Free mode has no clock: kills and coins close up round the middle.
+        float side = freeMode ? 110f : 232f;
+        var kills = Box(w, "KillsPanel", hud, top, new Vector2(-side, 16), new Vector2(200, 62), Panel, 18, 2, new Color(1, 1, 1, 0.35f));
         Icon(w, "KillsIcon", kills.Transform, "star", MiddleLeft, new Vector2(12, 0), 40, Amber);
         flow.enemyText = Text(w, "enemyText", kills.Transform, "0 / 0", MiddleLeft, new Vector2(58, 0), new Vector2(134, 52), 34, White, bold: true, TextAnchor.MiddleLeft, outline: 2);
 
         var clock = Box(w, "TimerPanel", hud, top, new Vector2(0, 12), new Vector2(228, 70), Panel, 20, 3, Amber);
         Icon(w, "TimerIcon", clock.Transform, "clock", MiddleLeft, new Vector2(12, 0), 42, Amber);
+        clock.SetActive(!freeMode);
         time.timer = Text(w, "timer", clock.Transform, ClockText.Of(time.startTime ? Gameplay.LevelRules.StandardSeconds : 0f), MiddleLeft, new Vector2(60, 0), new Vector2(160, 60), 40, White, bold: true, TextAnchor.MiddleLeft, outline: 2);
 
-        var coins = Box(w, "CoinsPanel", hud, top, new Vector2(232, 16), new Vector2(200, 62), Panel, 18, 2, new Color(1, 1, 1, 0.35f));
+        var coins = Box(w, "CoinsPanel", hud, top, new Vector2(side, 16), new Vector2(200, 62), Panel, 18, 2, new Color(1, 1, 1, 0.35f));
         Icon(w, "CoinsIcon", coins.Transform, "coin", MiddleLeft, new Vector2(12, 0), 40, Amber);
         flow.coinsText = Text(w, "coinsText", coins.Transform, "0", MiddleLeft, new Vector2(58, 0), new Vector2(134, 52), 34, White, bold: true, TextAnchor.MiddleLeft, outline: 2);
 
@@ -145,7 +148,7 @@ static class LevelFlowBuilder
             var (last, lw) = Dialog(w, "lastCompletePopup", c, "ALL LEVELS CLEARED!", size, accent: Green);
             var lastCoins = CoinsResult(w, lw, "finalCoinsText3");
             var lastDouble = DoubleCoins(w, lw, flow);
-            ResultButtons(w, lw, flow, "PLAY AGAIN");
+            ResultButtons(w, lw, flow, "AGAIN");
             // The last level's result shows what the level-complete one counts.
             var mirror = last.AddComponent<ResultMirror>();
             mirror.sourceText = flow.finalCoinsText2; mirror.text = lastCoins;
@@ -280,7 +283,7 @@ static class LevelFlowBuilder
     static readonly Lazy<Mesh> Flame = new(() =>
     {
         var b = new MeshBuilder();
-        b.Cone(Vector3.Zero, new Vector3(0, 0, 0.55f), 0.09f, 8, Color.Hex("#ff8a1a"));
+        b.Cone(Vector3.Zero, new Vector3(0, 0, 0.3f), 0.06f, 8, Color.Hex("#ff8a1a"));
         return b.ToMesh("ExhaustFlame");
     });
 
@@ -301,7 +304,8 @@ static class LevelFlowBuilder
         for (int i = 0; i < 2; i++)
         {
             var f = w.CreateObject("Burner", root);
-            f.Transform.LocalPosition = new Vector3(centre.X + (i == 0 ? -0.3f : 0.3f) * size.X, centre.Y - size.Y * 0.3f, centre.Z + size.Z / 2f + 0.02f);
+            // Twin exhausts low under the rear bumper.
+            f.Transform.LocalPosition = new Vector3(centre.X + (i == 0 ? -0.22f : 0.22f) * size.X, centre.Y - size.Y * 0.42f, centre.Z + size.Z / 2f - 0.05f);
             f.AddComponent(new MeshRenderer { Mesh = Flame.Value, Material = ContentMaterials.Effect });
             f.AddComponent(new AxisRotator { Axis = new Vector3(0, 0, 720f) });
             burners[i] = f;
