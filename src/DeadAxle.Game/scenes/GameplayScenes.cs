@@ -60,12 +60,18 @@ public static class GameplayScenes
             areas[0] = MapBuilder.Town(w, areasRoot.Transform);
             areas[1] = MapBuilder.Industrial(w, areasRoot.Transform);
             areas[2] = MapBuilder.Wasteland(w, areasRoot.Transform);
-            foreach (var area in areas) LevelFlowBuilder.PickupSpawner(w, area.Transform, pickupTemplates);
+            foreach (var area in areas)
+            {
+                MapBuilder.BakeNavigation(area);
+                LevelFlowBuilder.PickupSpawner(w, area.Transform, pickupTemplates);
+            }
         }
         else
         {
             for (int i = 0; i < 3; i++) areas[i] = w.CreateObject("Area" + (i + 1), areasRoot.Transform);
-            LevelFlowBuilder.PickupSpawner(w, MapBuilder.FreeMode(w, null).Transform, pickupTemplates);
+            var free = MapBuilder.FreeMode(w, null);
+            MapBuilder.BakeNavigation(free);
+            LevelFlowBuilder.PickupSpawner(w, free.Transform, pickupTemplates);
         }
         for (int i = 0; i < 3; i++)
         {
