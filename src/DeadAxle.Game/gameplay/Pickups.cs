@@ -47,7 +47,7 @@ public sealed class Pickups : Behaviour, ITriggerEnterHandler
             case PickupType.Shield:
                 sounds?.shieldPickup?.Play();
                 gm.Shielded = true;
-                if (Game_Controller.Static is { } gc) CarShutdown.At(gc.shields)?.SetActive(true);
+                if (Game_Controller.Static is { } gc) PerCar.Of(gc.shields)?.SetActive(true);
                 break;
         }
         var notices = GamePlayScript.Static?.pickups;

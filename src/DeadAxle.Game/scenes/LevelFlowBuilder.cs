@@ -39,7 +39,7 @@ public static class LevelFlowBuilder
         var clock = Box(w, "TimerPanel", hud, top, new Vector2(0, 12), new Vector2(228, 70), Panel, 20, 3, Amber);
         Icon(w, "TimerIcon", clock.Transform, "clock", MiddleLeft, new Vector2(12, 0), 42, Amber);
         clock.SetActive(!freeMode);
-        time.timer = Text(w, "timer", clock.Transform, ClockText.Of(time.startTime ? Gameplay.LevelRules.StandardSeconds : 0f), MiddleLeft, new Vector2(60, 0), new Vector2(160, 60), 40, White, bold: true, TextAnchor.MiddleLeft, outline: 2);
+        time.timer = Text(w, "timer", clock.Transform, "", MiddleLeft, new Vector2(60, 0), new Vector2(160, 60), 40, White, bold: true, TextAnchor.MiddleLeft, outline: 2);
 
         var coins = Box(w, "CoinsPanel", hud, top, new Vector2(side, 16), new Vector2(200, 62), Panel, 18, 2, new Color(1, 1, 1, 0.35f));
         Icon(w, "CoinsIcon", coins.Transform, "coin", MiddleLeft, new Vector2(12, 0), 40, Amber);
