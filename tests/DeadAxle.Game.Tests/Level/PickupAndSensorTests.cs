@@ -206,3 +206,38 @@ public class PickupAndSensorTests
     public void Trails_lengthen_with_speed_and_exactly_50_is_short(float kmh, float lifetime)
         => Assert.Equal(lifetime, SpeedChecker.LifetimeFor(kmh));
 }
+
+public class PickupSpotTests
+{
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(6, false)]
+    [InlineData(11, false)]
+    [InlineData(1, true)]
+    public void Every_spawn_spot_of_every_map_lies_clear_of_buildings_and_props(int level, bool freeMode)
+    {
+        using var g = new LevelGame(level: level, freeMode: freeMode);
+        var gen = g.World.FindFirst<PickupsGeneration>()!;
+        var physics = PhysicsSystem.Of(g.World);
+        var hits = new List<Collider>();
+        var blocked = new List<string>();
+        foreach (var spot in gen.spawnPositions)
+        {
+            hits.Clear();
+            physics.OverlapSphere(spot.Transform.Position, 1f, hits);
+            foreach (var c in hits)
+                if (!c.GameObject.CompareTag(Tags.Player)) blocked.Add($"{spot.Transform.Position} in {c.GameObject.Name}");
+        }
+        Assert.True(blocked.Count == 0, string.Join("; ", blocked));
+        // The search does see what stands in the blocks between the streets.
+        int solid = 0;
+        foreach (var x in new[] { -60f, -20f, 20f, 60f })
+            foreach (var z in new[] { -60f, -20f, 20f, 60f })
+            {
+                hits.Clear();
+                physics.OverlapSphere(new System.Numerics.Vector3(x, 1.3f, z), 12f, hits);
+                solid += hits.Count;
+            }
+        Assert.True(solid > 0, "nothing solid found in any block");
+    }
+}
