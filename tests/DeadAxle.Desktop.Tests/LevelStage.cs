@@ -67,9 +67,9 @@ static class LevelStage
             case "low":
             {
                 var car = Game_Controller.Static!.player!;
-                var v = car.GetComponent<DeadAxle.Game.Platform.VehicleController>()!;
+                var v = car.GetComponent<DeadAxle.Game.Vehicle.VehicleController>()!;
                 v.fuelLevel = v.tankCapacity * 0.12f;
-                var d = car.GetComponent<DeadAxle.Game.Platform.DamageHandler>()!;
+                var d = car.GetComponent<DeadAxle.Game.Vehicle.DamageHandler>()!;
                 d.hitPoints = d.maxHitPoints / 5;
                 break;
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DeadAxle.Desktop.Rendering;
+using DeadAxle.TestSupport.Scenes;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Scenes;
 using DeadAxle.Engine.UI;
@@ -53,7 +54,7 @@ public sealed class WindowTests
     {
         var w = new World();
         w.Ui.ScreenSize = new Vector2(width, height);
-        w.Scenes.Catalog = new SceneCatalog().Add("menu", (world, _) => Showcase.BuildMenu(world));
+        w.Scenes.Catalog = new SceneCatalog().Add("menu", (world, _) => Showcase.BuildMenu(world, DeadAxle.Game.Scenes.IconNames.All));
         w.Scenes.LoadNow("menu");
         w.Frame(1f / 60f);
         return w.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Scaled(w.Ui.Scale);
@@ -69,6 +70,8 @@ public sealed class WindowTests
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(shot.DistinctColours() > 200, $"only {shot.DistinctColours()} colours: a blank or flat frame");
         Assert.EndsWith(".ttf", run.Json.GetProperty("font").GetString());
+        // The menu shows every icon name the game may use: each must have a drawing, not the fallback disc.
+        Assert.Equal(0, run.Json.GetProperty("unknownIcons").GetInt32());
 
         // The play button: mostly its green, with the white label and icon on it.
         var play = RectOf("BtnPlay");

@@ -5,6 +5,7 @@ using DeadAxle.Engine.Scenes;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;
+using DeadAxle.Game.Scenes;
 
 namespace DeadAxle.Game.Frontend;
 
@@ -55,7 +56,7 @@ public class MainMenu : Behaviour
         {
             isPress = true;
             policy?.SetActive(true);
-            _PlayerPrefs.Store.SetInt("ConsentSet", 1);
+            _PlayerPrefs.Store.SetInt(SaveKeys.ConsentSet, 1);
             if (_PlayerPrefs.GetMusicVolume() == 0f) _PlayerPrefs.SetMusicVolume(1f);
         }
         CheckMusicVoumeAtStart();
@@ -238,6 +239,6 @@ public class MainMenu : Behaviour
     void LevelLoad()
     {
         AnalyticsKorvo.EventReport(analyticsScenes.MainMenu, analyticsGameEvents.PlayButtonClicked);
-        SceneLoading.Begin(World, "1_CarSelection", ref bar, ref isOk);
+        SceneLoading.Begin(World, SceneNames.CarSelection, ref bar, ref isOk);
     }
 }

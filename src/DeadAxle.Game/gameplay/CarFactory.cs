@@ -5,7 +5,7 @@ using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Game.Content;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 
 namespace DeadAxle.Game.Gameplay;
 

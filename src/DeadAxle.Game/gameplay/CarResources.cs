@@ -4,7 +4,7 @@ using DeadAxle.Engine.Rendering;
 using DeadAxle.Engine.Timing;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Effects;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Gameplay;
@@ -47,7 +47,7 @@ public sealed class FuelController : Behaviour
 {
     public const float LowShare = 0.15f;
 
-    public static FuelController? Static;
+    public static FuelController? Static { get => GameContext.Running.Fuel; set => GameContext.Running.Fuel = value; }
 
     public Image? filling;
     public GameObject[] burner = Array.Empty<GameObject>();
@@ -98,7 +98,7 @@ public sealed class FuelController : Behaviour
 /// <summary>The health gauge: follows the car's hit points, and wrecks the car when they are gone.</summary>
 public sealed class HealthController : Behaviour
 {
-    public static HealthController? Instance;
+    public static HealthController? Instance { get => GameContext.Running.Health; set => GameContext.Running.Health = value; }
 
     public Image? filling;
     public GameObject[] burner = Array.Empty<GameObject>();

@@ -4,7 +4,7 @@ using DeadAxle.Engine.Input;
 using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.UI;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 
 namespace DeadAxle.Game.Gameplay;
 

@@ -6,7 +6,7 @@ using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Scenes;
 using DeadAxle.Game;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Zombies;
 
 namespace DeadAxle.Desktop.Tests.Cli;
@@ -106,7 +106,7 @@ public class LevelRunTests
         // 00 : 00 shows once less than a second is left (3 s in), the pop-up a second later.
         Assert.InRange(over.GetProperty("seconds").GetDouble(), 3.9, 4.1);
         Assert.True(r.Report.GetProperty("gameManager").GetProperty("timeover").GetBoolean());
-        Assert.Equal("00 : 00", TimeHandler.Static!.timer!.Value);
+        Assert.Equal("00 : 00", r.World.FindFirst<TimeHandler>()!.timer!.Value);
         Assert.Contains(r.Report.GetProperty("analytics").EnumerateArray(), e => e.GetProperty("key").GetString() == "LevelFailed" && e.GetProperty("value").GetString() == "1 Timeover");
     }
 

@@ -129,7 +129,7 @@ public class PhysicsTests
         Assert.True(physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit, ignore: ball));
         Assert.Equal("ground", hit.GameObject.Name);
         w.Find("ground")!.Transform.Position = new Vector3(0, -3.5f, 0);
-        w.Frame(TestWorld.Frame); w.Frame(TestWorld.Frame);
+        w.Frame(Frames.Dt); w.Frame(Frames.Dt);
         Assert.True(physics.Raycast(new Vector3(5, 10, 5), -Vector3.UnitY, out hit));
         Assert.Equal(13f, hit.Distance, 2);
     }
@@ -155,7 +155,7 @@ public class PhysicsTests
         for (int i = 0; i < 90; i++)
         {
             pusher.Transform.Position += new Vector3(0.1f, 0, 0);
-            w.Frame(TestWorld.Frame);
+            w.Frame(Frames.Dt);
         }
         Assert.True(w.Find("box")!.Transform.Position.X > 4f, $"pushed along, at {w.Find("box")!.Transform.Position}");
         pusher.Transform.Position = new Vector3(-10, 6, 0);

@@ -222,13 +222,13 @@ public class LevelFlowTests
     public void Start_of_play_restores_the_control_scheme_and_offers_the_other(bool steering, int inputMode)
     {
         using var g = new LevelGame(prefs: _ => GameManager.Instance.Steering = steering); // the scheme of an earlier level
-        Assert.Equal(inputMode, Platform.VehicleController.InputMode);
+        Assert.Equal(inputMode, Vehicle.VehicleController.InputMode);
         Assert.Equal(!steering, g.Flow.steering!.ActiveSelf);
         Assert.Equal(steering, g.Flow.touchScreen!.ActiveSelf);
         g.ReadMission();
         g.Game.Tap(steering ? nameof(GamePlayScript.BtnTouchScreen) : nameof(GamePlayScript.BtnSteering));
         Assert.Equal(!steering, g.Gm.Steering);
-        Assert.Equal(2 - inputMode, Platform.VehicleController.InputMode);
+        Assert.Equal(2 - inputMode, Vehicle.VehicleController.InputMode);
     }
 
     [Theory]

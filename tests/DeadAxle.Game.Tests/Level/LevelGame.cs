@@ -1,7 +1,7 @@
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Devices;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Tests.Level;

@@ -2,7 +2,7 @@ using System.Numerics;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Scenes;
 using DeadAxle.Game.State;
 using DeadAxle.Game.Zombies;
@@ -38,7 +38,7 @@ public class PickupAndSensorTests
         Assert.True(box.IsDestroyed || !box.ActiveInHierarchy);
         Assert.True(g.Flow.pickups[(int)PickupType.HealthBox].ActiveSelf);
         Assert.True(SoundController.Static!.healthPickup!.IsPlaying);
-        g.Game.Run(LevelFlowBuilder.NoticeSeconds + 0.1f);
+        g.Game.Run(HudBuilder.NoticeSeconds + 0.1f);
         Assert.False(g.Flow.pickups[(int)PickupType.HealthBox].ActiveSelf); // the notice goes by itself
     }
 

@@ -4,8 +4,9 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Input;
 using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
+using DeadAxle.Game.State;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Vehicle;
 
 /// <summary>
 /// Drives the player's car: a body on four ray-cast wheels with springs, dampers, anti-roll bars, a
@@ -17,7 +18,7 @@ namespace DeadAxle.Game.Platform;
 public sealed class VehicleController : Behaviour, ICarReport
 {
     /// <summary>On-screen steering: 0 = touch buttons, 2 = steering wheel.</summary>
-    public static int InputMode;
+    public static int InputMode { get => GameContext.Running.InputMode; set => GameContext.Running.InputMode = value; }
 
     public const int FL = 0, FR = 1, RL = 2, RR = 3;
 
