@@ -33,7 +33,7 @@ static class LevelStage
         w.Devices.Store.SetInt("Coins", 1230);
         w.Devices.Store.SetInt("MissileC" + GameManager.Instance.Car, 1);
         w.Devices.Store.SetInt("MortalC" + GameManager.Instance.Car, 1);
-        w.Scenes.LoadNow(level == 0 ? "5_Gameplay" : "4_Gameplay");
+        w.Scenes.LoadNow(level == 0 ? SceneNames.FreeGameplay : SceneNames.LevelsGameplay);
         return w;
     }
 

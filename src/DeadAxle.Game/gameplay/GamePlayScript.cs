@@ -460,7 +460,7 @@ public class GamePlayScript : Behaviour, SceneLoading.IAdThenLoad
     public void LoadLevel()
     {
         AnalyticsKorvo.EventReport(analyticsScenes.GamePlay, analyticsGameEvents.MovedToMainMenuFromGameplay);
-        SceneLoading.Begin(World, "0_MainMenu", ref bar, ref isOk);
+        SceneLoading.Begin(World, Scenes.SceneNames.MainMenu, ref bar, ref isOk);
     }
 
     IEnumerator LoadSameScene() => SceneLoading.LoadSameScene(World, filling);

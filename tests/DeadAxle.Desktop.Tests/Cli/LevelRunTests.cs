@@ -1,3 +1,4 @@
+using DeadAxle.Game.Scenes;
 using System.Numerics;
 using System.Text.Json;
 using DeadAxle.Desktop.Cli;
@@ -20,7 +21,7 @@ namespace DeadAxle.Desktop.Tests.Cli;
 [Collection("display")]
 public class LevelRunTests
 {
-    /// <summary>The real game with other level numbers; "4_Gameplay" also gets stand-ins ahead of the car.</summary>
+    /// <summary>The real game with other level numbers; SceneNames.LevelsGameplay also gets stand-ins ahead of the car.</summary>
     sealed class TestWorldGame(LevelRules rules, int standIns) : IGame
     {
         readonly DeadAxleGame _real = new(rules);
@@ -30,7 +31,7 @@ public class LevelRunTests
             var real = _real.BuildCatalog();
             var catalog = new SceneCatalog();
             foreach (var e in real.Entries)
-                catalog.Add(e.Name, e.Name == "4_Gameplay" ? (w, s) => { e.Build(w, s); StandIns(w); } : e.Build);
+                catalog.Add(e.Name, e.Name == SceneNames.LevelsGameplay ? (w, s) => { e.Build(w, s); StandIns(w); } : e.Build);
             return catalog;
         }
 

@@ -1,3 +1,4 @@
+using DeadAxle.Game.Scenes;
 using DeadAxle.Engine.Input;
 using DeadAxle.Game.Gameplay;
 using DeadAxle.Game.State;
@@ -133,7 +134,7 @@ public class LevelFlowTests
         using var g = new LevelGame(prefs: s => s.SetInt("Rate", rated));
         for (int win = 0; win < prompts.Length; win++)
         {
-            g.World.Scenes.LoadNow("4_Gameplay");
+            g.World.Scenes.LoadNow(SceneNames.LevelsGameplay);
             g.Game.Frame();
             g.Flow.LevelWin();
             Assert.Equal(prompts[win], g.Shown(LevelPopup.RateUs));
