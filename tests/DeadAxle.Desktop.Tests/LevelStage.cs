@@ -11,7 +11,7 @@ namespace DeadAxle.Desktop.Tests;
 /// A level staged for the window probe: "level:STATE:LEVEL[:CAR]" opens that level of the real game
 /// and, a few frames in, puts it in STATE: play (the HUD), story (the mission panel), pause, failed,
 /// timeover, complete, last, rate, ad, noad, free (the free-mode notice over a result), pickup (a
-/// fuel can in front of the car), low (fuel and health nearly gone).
+/// fuel can in front of the car), props (the four collectibles in a row), low (fuel and health nearly gone).
 /// </summary>
 static class LevelStage
 {
@@ -62,6 +62,14 @@ static class LevelStage
                 w.Instantiate(LevelFlowBuilder.PickupTemplates()[1], car.Position + car.Forward * 9f + new Vector3(-1.5f, 0.3f, 0), Quaternion.Identity);
                 w.Instantiate(LevelFlowBuilder.PickupTemplates()[0], car.Position + car.Forward * 12f + new Vector3(1.8f, 0.3f, 0), Quaternion.Identity);
                 flow.pickups[1].SetActive(true);
+                break;
+            }
+            case "props":
+            {
+                var car = Game_Controller.Static!.player!.Transform;
+                var all = LevelFlowBuilder.PickupTemplates();
+                for (int k = 0; k < all.Length; k++)
+                    w.Instantiate(all[k], car.Position + car.Forward * 10f + new Vector3(-4.5f + 3f * k, 0.3f, 0), Quaternion.Identity);
                 break;
             }
             case "low":

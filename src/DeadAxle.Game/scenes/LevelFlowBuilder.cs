@@ -170,7 +170,7 @@ public static class LevelFlowBuilder
                 trigger.IsTrigger = true;
                 go.AddComponent(new Pickups { Pickup = type });
                 var look = go.World.CreateObject("Prop", go.Transform);
-                look.Transform.LocalScale = new Vector3(1.2f);
+                look.Transform.LocalScale = new Vector3(1.5f); // big enough to tell apart down the street
                 look.AddComponent(new MeshRenderer { Mesh = mesh, Material = ContentMaterials.Standard, BlobShadow = true });
                 look.AddComponent(new LoopRotate { movement = LoopRotate.rotateType.yRotate, speed = 120f });
             });
