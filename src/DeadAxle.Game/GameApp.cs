@@ -63,6 +63,7 @@ public static class GameApp
         _PlayerPrefs.Store = store;
         world.AddSystem(new StoreFlusher(store));
         foreach (var notice in store.Notices) world.Log.Warn(notice);
+        PlayerBindings.Install(world, dir);
 
         AnalyticsKorvo.Service = new LocalAnalyticsService(Path.Combine(dir, AnalyticsFileName), world.Log, initializeOnStartup: true);
 

@@ -1,6 +1,7 @@
 using DeadAxle.Engine.Audio;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Devices;
+using DeadAxle.Engine.Input;
 using DeadAxle.Engine.Scenes;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Services;
@@ -185,9 +186,11 @@ public class MainMenu : Behaviour
         setting?.SetActive(false);
     }
 
+    ActionMap<PlayerAction>? _actions;
+
     protected override void Update()
     {
-        if (World.Input.BackHeld) BtnExit();
+        if ((_actions ??= PlayerBindings.Actions(World)).Held(PlayerAction.Back)) BtnExit();
         SceneLoading.FillUpdate(isOk, bar, filling);
     }
 

@@ -84,7 +84,7 @@ public static class MainMenuScene
 
     static void BuildSettings(World world, Transform c, MainMenu menu)
     {
-        var (setting, sw) = Dialog(world, "setting", c, "SETTINGS", new Vector2(700, 430), UISlideIn.SlideType.FromRight);
+        var (setting, sw) = Dialog(world, "setting", c, "SETTINGS", new Vector2(700, 520), UISlideIn.SlideType.FromRight);
         Round(world, "BtnCross", sw, IconNames.Close, TopRight, new Vector2(-18, 18), 72, Red, White, menu.BtnCross);
 
         menu.soundsTicks = ToggleRow(world, sw, "HandleSound", "SOUND", IconNames.Sound, 110, menu.HandleSound);
@@ -110,6 +110,9 @@ public static class MainMenuScene
         menu.musicSlider = slider;
         menu.musicFilling = fill;
         menu.setting = setting;
+
+        var controls = ControlsPage.Build(world, c, menu.click);
+        Pill(world, nameof(ControlsSettings.BtnControls), sw, "CONTROLS", IconNames.Gear, TopCentre, new Vector2(0, 420), new Vector2(340, 74), Steel, White, controls.BtnControls, 32);
     }
 
     /// <summary>A settings row: icon, name, and a switch whose two marks are "off" (0) and "on" (1).</summary>

@@ -105,12 +105,14 @@ public sealed class VehicleController : Behaviour, ICarReport
 
     protected override void Awake() { _rb = GetComponent<RigidBody>(); }
 
+    ActionMap<PlayerAction>? _actions;
+
     void ReadInput(out float throttle, out float steer, out bool handbrake)
     {
-        var input = World.Input;
-        throttle = input.Vertical + touchThrottle;
-        steer = input.Horizontal + (InputMode == 2 ? wheelSteer : touchSteer);
-        handbrake = input.GetKey(Key.Space) || input.GetPadButton(PadButton.South) || touchHandbrake;
+        var actions = _actions ??= PlayerBindings.Actions(World);
+        throttle = actions.Axis(PlayerAction.Brake, PlayerAction.Drive) + touchThrottle;
+        steer = actions.Axis(PlayerAction.SteerLeft, PlayerAction.SteerRight) + (InputMode == 2 ? wheelSteer : touchSteer);
+        handbrake = actions.Held(PlayerAction.HandBrake) || touchHandbrake;
         throttle = Mathf.Clamp(throttle, -1f, 1f);
         steer = Mathf.Clamp(steer, -1f, 1f);
         if (!controlEnabled) { throttle = 0f; steer = 0f; handbrake = false; }
