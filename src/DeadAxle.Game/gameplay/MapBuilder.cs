@@ -458,6 +458,7 @@ public static class MapBuilder
             var bar = w.CreateObject("HealthBar", t.Transform);
             bar.Transform.LocalPosition = new Vector3(0, bounds.Max.Y + 0.35f, 0);
             bar.AddComponent(new MeshRenderer { Mesh = MeshKit.Box(new Vector3(1.2f, 0.14f, 0.06f), new Color(0.9f, 0.12f, 0.1f)), Material = barMaterial });
+            bar.AddComponent<Effects.BillboardBar>(); // faces the camera however the dummy is knocked about
             bar.SetActive(false);
             target.healthBar = bar;
         }

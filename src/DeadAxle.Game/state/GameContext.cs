@@ -37,6 +37,10 @@ public sealed class GameContext
     internal SoundController? Sounds;
     internal FadeScript? Fade;
     internal EffectPool? Effects;
+    internal LevelCompletion? Objective;
+    internal TimeHandler? Countdown;
+    internal FuelController? Fuel;
+    internal HealthController? Health;
     internal ICarReport? CarReport;
 
     /// <summary>The vehicle's steering scheme (0 buttons, 2 wheel).</summary>
