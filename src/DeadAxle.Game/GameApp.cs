@@ -31,13 +31,16 @@ public static class GameApp
     public const string AnalyticsFileName = "analytics.jsonl";
 
     /// <summary>The six scenes in catalogue order (and any reachable by name only).</summary>
-    public static SceneCatalog BuildCatalog() => new SceneCatalog()
+    public static SceneCatalog BuildCatalog() => BuildCatalog(LevelRules.Standard);
+
+    /// <summary>The same scenes with the gameplay scenes built to other numbers (test worlds).</summary>
+    public static SceneCatalog BuildCatalog(LevelRules rules) => new SceneCatalog()
         .Add(SceneNames.MainMenu, MainMenuScene.Build)
         .Add(SceneNames.CarSelection, CarSelectionScene.Build)
         .Add(SceneNames.ModeSelection, ModeSelectionScene.Build)
         .Add(SceneNames.LevelSelection, LevelSelectionScene.Build)
-        .Add(SceneNames.LevelsGameplay, GameplayScenes.BuildLevels)
-        .Add(SceneNames.FreeGameplay, GameplayScenes.BuildFree);
+        .Add(SceneNames.LevelsGameplay, GameplayScenes.WithRules(rules, freeMode: false))
+        .Add(SceneNames.FreeGameplay, GameplayScenes.WithRules(rules, freeMode: true));
 
     /// <summary>
     /// Wires the saved store, analytics, ads and the game's static state to this world. Afterwards
@@ -68,6 +71,8 @@ public static class GameApp
         // A new run: the world's own context starts empty, whatever ran before in this process.
         _ = GameManager.Instance;
 
+        if (world.GetSystem<PlayedLevels>() == null) world.AddSystem(new PlayedLevels());
+
         var ads = world.CreateObject("AdService");
         ads.AddComponent<AdService>();
         world.DontDestroyOnLoad(ads);
@@ -79,6 +84,7 @@ public static class GameApp
     /// this run, in order, each {event, key, value}), "ads" (calls to the ad service, each {op, ...})
     /// , "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank} in a gameplay scene, else null),
     /// "zombies" ({active, chasing, attacking, bodies} in a gameplay scene, else null)
+    /// "levels" (every ending of a level this run, in order: {level, car, ending, kills, seconds, coins})
     /// and "notices" (what the player must know about the saved progress: lost, or not being saved).
     /// </summary>
     public static IReadOnlyDictionary<string, object?> ReportSections(World world)
@@ -94,6 +100,13 @@ public static class GameApp
         var analytics = AnalyticsKorvo.Service.Sent
             .Select(e => (object?)new Dictionary<string, object?> { ["event"] = e.Event, ["key"] = e.Key, ["value"] = e.Value })
             .ToList();
+
+        var levels = world.GetSystem<PlayedLevels>()?.All
+            .Select(l => (object?)new Dictionary<string, object?>
+            {
+                ["level"] = l.Level, ["car"] = l.Car, ["ending"] = l.Ending.ToString(), ["kills"] = l.Kills, ["seconds"] = l.Seconds, ["coins"] = l.Coins,
+            })
+            .ToList() ?? new List<object?>();
 
         var ads = AdService.Instance?.Calls.Select(c => (object?)new Dictionary<string, object?>(c)).ToList() ?? new List<object?>();
 
@@ -119,6 +132,7 @@ public static class GameApp
             ["ads"] = ads,
             ["car"] = car,
             ["zombies"] = car == null ? null : ZombieReport.Take(world).ToSection(),
+            ["levels"] = levels,
             ["notices"] = (world.Devices.Store as FileKeyValueStore)?.Notices ?? Array.Empty<string>(),
         };
     }

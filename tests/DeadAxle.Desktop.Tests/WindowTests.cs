@@ -112,6 +112,22 @@ public sealed class WindowTests
     }
 
     [DisplayFact]
+    public void A_level_draws_low_gauges_red_and_a_won_level_its_result_over_the_dimmed_hud()
+    {
+        var (low, _) = Capture("level:low:1", 20);
+        var fuel = low.At(76, 224); var health = low.At(76, 272);
+        Assert.True(fuel.r > 180 && fuel.g < 100, $"the low fuel gauge is {fuel}, not red");
+        Assert.True(health.r > 180 && health.g < 100, $"the low health gauge is {health}, not red");
+        var clockEdge = low.At(640, 10); // the countdown's amber frame, drawn just outside its box
+        Assert.True(clockEdge.r > 180 && clockEdge.g > 120 && clockEdge.b < 110, $"the clock's frame is {clockEdge}");
+
+        var (won, _) = Capture("level:complete:1", 40);
+        Assert.True(Near(won.At(930, 480), 63, 179, 107), $"NEXT LEVEL is {won.At(930, 480)}, not green");
+        var dimmedClock = won.At(640, 10);
+        Assert.True(dimmedClock.r < clockEdge.r - 60, "the HUD under the result is not dimmed");
+    }
+
+    [DisplayFact]
     public void Skinned_zombies_are_drawn_one_instanced_call_per_look_bent_by_their_bones()
     {
         var (shot, run) = Capture("zombies", 20);

@@ -57,7 +57,7 @@ public class MainMenu : Behaviour
         {
             isPress = true;
             policy?.SetActive(true);
-            _PlayerPrefs.Store.SetInt("ConsentSet", 1);
+            _PlayerPrefs.Store.SetInt(SaveKeys.ConsentSet, 1);
             if (_PlayerPrefs.GetMusicVolume() == 0f) _PlayerPrefs.SetMusicVolume(1f);
         }
         CheckMusicVoumeAtStart();

@@ -70,6 +70,8 @@ public sealed class WeaponHud : Behaviour
     WeaponSet? _set;
     VehicleController? _car;
     int _shownGuns = int.MinValue, _shownMortars = int.MinValue, _shownSpeed = int.MinValue;
+    // Made once, so a car speeding up makes no strings.
+    static readonly string[] SpeedTexts = Enumerable.Range(0, 400).Select(v => v + " km/h").ToArray();
 
     protected override void Start()
     {
@@ -96,7 +98,7 @@ public sealed class WeaponHud : Behaviour
         if (_car != null && speedText != null)
         {
             int s = (int)MathF.Round(_car.speed);
-            if (s != _shownSpeed) { _shownSpeed = s; speedText.Value = s + " km/h"; }
+            if (s != _shownSpeed) { _shownSpeed = s; speedText.Value = s >= 0 && s < SpeedTexts.Length ? SpeedTexts[s] : s + " km/h"; }
         }
     }
 }
@@ -165,15 +167,17 @@ public sealed class MiniMap : Behaviour
 /// <summary>
 /// The fire-guns, fire-mortar and reset actions (keys and pad, see <see cref="PlayerBindings"/>)
 /// beside the HUD buttons. Each works only while its HUD button is shown and usable, so keys never
-/// do what the screen would not.
+/// do what the screen would not. The pause action pauses and resumes (in play Escape pauses rather
+/// than going back).
 /// </summary>
 public sealed class PlayerKeys : Behaviour
 {
     protected override void Update()
     {
+        var actions = _actions ??= PlayerBindings.Actions(World);
+        if (actions.Pressed(PlayerAction.Pause)) GamePlayScript.Static?.PauseKey();
         var gc = Game_Controller.Static;
         if (gc == null || gc.player == null || Time.TimeScale <= 0f) return;
-        var actions = _actions ??= PlayerBindings.Actions(World);
         if (actions.Held(PlayerAction.FireGuns) && Shown(gc.shootingControls, 0)) gc.ShootBullets();
         if (actions.Held(PlayerAction.FireMortar) && Shown(gc.shootingControls, 1)) gc.ShootMortals();
         if (actions.Pressed(PlayerAction.Reset) && gc.reset != null && gc.reset.Interactable && gc.reset.GameObject.ActiveInHierarchy)

@@ -23,7 +23,7 @@ public static class HordeLayout
     {
         new(8, 10, 4, 12f), new(9, 11, 4, 12f), new(10, 12, 5, 12f), new(0, 12, 5, 13f, new[] { 2, 3, 4 }), new(11, 13, 6, 13f),
         new(12, 14, 6, 13f), new(12, 14, 6, 14f), new(0, 16, 6, 14f, new[] { 4, 6, 6 }), new(13, 15, 6, 14f), new(14, 16, 6, 14f),
-        new(14, 16, 6, 15f), new(0, 18, 6, 15f, new[] { 6, 8, 10 }), new(15, 18, 6, 15f), new(16, 19, 6, 16f), new(16, 20, 6, 16f),
+        new(14, 16, 6, 15f), new(0, 18, 6, 15f, new[] { 6, 8, 10 }), new(15, 18, 6, 15f), new(16, 19, 6, 16f), new(18, 22, 6, 16f),
     });
 
     /// <summary>The free-mode map's horde.</summary>

@@ -23,7 +23,7 @@ public static class ControlsPage
         var controls = world.CreateObject("ControlsSettings").AddComponent<ControlsSettings>();
         controls.click = click;
         var (page, w) = Dialog(world, "controls", canvas, "CONTROLS", new Vector2(1080, 690), UISlideIn.SlideType.FromRight);
-        Round(world, nameof(ControlsSettings.BtnCloseControls), w, "close", TopRight, new Vector2(-18, 18), 72, Red, White, controls.BtnCloseControls);
+        Round(world, nameof(ControlsSettings.BtnCloseControls), w, IconNames.Close, TopRight, new Vector2(-18, 18), 72, Red, White, controls.BtnCloseControls);
         controls.hint = Text(world, "ControlsHint", w, ControlsSettings.IdleHint, TopCentre, new Vector2(0, 76), new Vector2(760, 30), 22, new Color(1, 1, 1, 0.7f));
         Text(world, "KeysHeader", w, "KEYS", TopLeft, new Vector2(400, RowTop - 30), new Vector2(406, 26), 20, Steel, bold: true);
         Text(world, "PadHeader", w, "PAD", TopLeft, new Vector2(830, RowTop - 30), new Vector2(220, 26), 20, Steel, bold: true, align: TextAnchor.MiddleLeft);
@@ -45,7 +45,7 @@ public static class ControlsPage
             };
             controls.padTexts[i] = Text(world, "Pad" + action, w, "", TopLeft, new Vector2(830, y), new Vector2(230, 40), 20, new Color(1, 1, 1, 0.65f), align: TextAnchor.MiddleLeft);
         }
-        Pill(world, nameof(ControlsSettings.BtnResetBindings), w, "DEFAULTS", "replay", BottomCentre, new Vector2(0, -22), new Vector2(300, 70), Steel, White, controls.BtnResetBindings, 30);
+        Pill(world, nameof(ControlsSettings.BtnResetBindings), w, "DEFAULTS", IconNames.Replay, BottomCentre, new Vector2(0, -22), new Vector2(300, 70), Steel, White, controls.BtnResetBindings, 30);
         controls.page = page;
         return controls;
     }

@@ -16,12 +16,18 @@ public static class GameplayScenes
 {
     public const int FreeMarkers = 8;
 
-    public static void BuildLevels(World world, Scene scene) => Build(world, freeMode: false);
-    public static void BuildFree(World world, Scene scene) => Build(world, freeMode: true);
+    public const float ShieldSeconds = 8f;
 
-    static void Build(World w, bool freeMode)
+    public static void BuildLevels(World world, Scene scene) => Build(world, freeMode: false, LevelRules.Standard);
+    public static void BuildFree(World world, Scene scene) => Build(world, freeMode: true, LevelRules.Standard);
+
+    /// <summary>A gameplay scene built with other numbers (test worlds: lower targets, a shorter clock, a small tank).</summary>
+    public static Action<World, Scene> WithRules(LevelRules rules, bool freeMode) => (world, _) => Build(world, freeMode, rules);
+
+    static void Build(World w, bool freeMode, LevelRules rules)
     {
-        // The controller comes first so its set-up runs before every other behaviour wakes.
+        // The level's shared state is cleared first, then the controller's set-up runs before every other behaviour wakes.
+        w.CreateObject("ResetVariables").AddComponent(new ResetVariables { startSeconds = rules.StartSeconds });
         var controllerObj = w.CreateObject("GameController");
         var gc = controllerObj.AddComponent<Game_Controller>();
 
@@ -34,7 +40,7 @@ public static class GameplayScenes
         camera.AddComponent(new Camera { FieldOfView = 62f, NearClip = 0.3f, FarClip = 400f });
         camera.AddComponent<ChaseCamera>();
 
-        var sounds = BuildSounds(w);
+        BuildSounds(w);
 
         var dead = new Template("TargetWreck", go =>
         {
@@ -48,17 +54,24 @@ public static class GameplayScenes
 
         var areasRoot = w.CreateObject("Areas");
         var areas = new GameObject[3];
+        var pickupTemplates = LevelFlowBuilder.PickupTemplates();
         if (!freeMode)
         {
             areas[0] = MapBuilder.Town(w, areasRoot.Transform);
             areas[1] = MapBuilder.Industrial(w, areasRoot.Transform);
             areas[2] = MapBuilder.Wasteland(w, areasRoot.Transform);
-            foreach (var area in areas) MapBuilder.BakeNavigation(area);
+            foreach (var area in areas)
+            {
+                MapBuilder.BakeNavigation(area);
+                LevelFlowBuilder.PickupSpawner(w, area.Transform, pickupTemplates);
+            }
         }
         else
         {
             for (int i = 0; i < 3; i++) areas[i] = w.CreateObject("Area" + (i + 1), areasRoot.Transform);
-            MapBuilder.BakeNavigation(MapBuilder.FreeMode(w, null));
+            var free = MapBuilder.FreeMode(w, null);
+            MapBuilder.BakeNavigation(free);
+            LevelFlowBuilder.PickupSpawner(w, free.Transform, pickupTemplates);
             // Beside the map, not in it: the bake takes the map's colliders.
             HordeLayout.Build(w, w.CreateObject("FreeHorde").Transform, HordeLayout.Free, HordeLayout.FreeSpawnPositions(), HordeLayout.FreePatrol(), firstLook: 40);
         }
@@ -74,14 +87,10 @@ public static class GameplayScenes
         GameObject[] markers;
         if (!freeMode)
         {
-            markers = new GameObject[15];
-            for (int i = 0; i < 15; i++)
-            {
-                var m = w.CreateObject("LevelPosition" + (i + 1), markersRoot.Transform);
-                m.Transform.LocalPosition = MapBuilder.LevelMarker(i);
-                markers[i] = m;
-                lPlay[i] = MapBuilder.LevelGroup(w, levelsRoot.Transform, i + 1, m.Transform.LocalPosition, dead, barMaterial);
-            }
+            var levels = new BuiltLevel[15];
+            for (int i = 0; i < 15; i++) levels[i] = MapBuilder.Level(w, levelsRoot.Transform, markersRoot.Transform, i + 1, dead, barMaterial);
+            markers = levels.Select(l => l.Marker).ToArray();
+            lPlay = levels.Select(l => l.Group).ToArray();
         }
         else
         {
@@ -95,43 +104,63 @@ public static class GameplayScenes
             for (int i = 0; i < 15; i++) { lPlay[i] = w.CreateObject("Level" + (i + 1), levelsRoot.Transform); lPlay[i].SetActive(false); }
         }
 
-        var players = new GameObject[4];
-        var guns = new GameObject[8];
-        var mortals = new GameObject[4];
-        var shields = new GameObject[4];
+        var cars = new BuiltCar[4];
+        var glows = new Effects.EmissionM?[4];
+        var fires = new GameObject?[4];
+        var burners = new List<GameObject>();
         for (int n = 1; n <= 4; n++)
         {
-            var car = CarFactory.Build(w, n, null);
-            players[n - 1] = car.Root;
-            guns[2 * n - 2] = car.Guns[0];
-            guns[2 * n - 1] = car.Guns[1];
-            mortals[n - 1] = car.Mortar;
-            shields[n - 1] = car.Shield;
+            var car = cars[n - 1] = CarFactory.Build(w, n, null);
+            if (rules.Tank is { } tank) car.Vehicle.tankCapacity = car.Vehicle.fuelLevel = tank;
+            var parts = LevelFlowBuilder.Car(w, car, ShieldSeconds);
+            glows[n - 1] = parts.glow;
+            fires[n - 1] = parts.fire;
+            burners.AddRange(parts.burners);
         }
 
         var effects = w.CreateObject("Effects");
         effects.AddComponent(new EffectPool { explosionClip = SoundLibrary.Get("explosion") });
 
-        HudBuilder.Build(w, gc, out var shooting, out var reset, out var mapObj);
-        // The first level's hints, over the HUD; they show once per installation.
-        if (!freeMode) Tutorial.Build(w, w.FindIncludingInactive("HUD")!.Transform);
+        // The objective and the countdown wake before the flow, so the mission text has its target.
+        w.CreateObject("LevelCompletion").AddComponent(new LevelCompletion
+        {
+            levelsTarget = rules.Targets.ToArray(), freeMode = freeMode, pointsEffect = PointsTemplate,
+        });
+        var time = w.CreateObject("TimeHandler").AddComponent(new TimeHandler { startTime = !freeMode });
+        time.timerSound = UiKit.Sound(w, "timerWarning", time.Transform, loop: true);
+        var fuel = w.CreateObject("FuelController").AddComponent(new FuelController { burner = burners.ToArray(), emission = glows });
+        var health = w.CreateObject("HealthController").AddComponent(new HealthController { burner = burners.ToArray(), emission = glows, fires = fires });
+
+        var hud = HudBuilder.Build(w, gc, out var shooting, out var reset, out var mapObj);
+        var flow = w.CreateObject("GamePlayScript").AddComponent<GamePlayScript>();
+        HudBuilder.LevelReadouts(w, hud.Transform, flow, time, fuel, health, freeMode);
         controllerObj.AddComponent<PlayerKeys>();
 
         gc.lPlay = lPlay;
         gc.levelPositions = markers;
         gc.areas = areas;
-        gc.players = players;
-        gc.guns = guns;
-        gc.mortals = mortals;
+        // The controller's fields list the cars' parts car by car (two guns each).
+        gc.players = cars.Select(c => c.Root).ToArray();
+        gc.guns = cars.SelectMany(c => c.Guns).ToArray();
+        gc.mortals = cars.Select(c => c.Mortar).ToArray();
         gc.shootingControls = shooting;
-        gc.shields = shields;
+        gc.shields = cars.Select(c => c.Shield).ToArray();
         gc.map = mapObj;
         gc.reset = reset;
         gc.effect = BloodBuilder.KillEffect();
         BloodBuilder.Build(w, gc.effect);
 
-        BuildFlow(w, sounds);
+        BuildFlow(w, flow, hud, cars, freeMode);
+        // The first level's hints, over the HUD; they show once per installation.
+        if (!freeMode) Tutorial.Build(w, hud.Transform, flow.zeroAlpha);
     }
+
+    /// <summary>The floating "+10" of a kill.</summary>
+    static readonly Template PointsTemplate = new("PointsEffect", go =>
+    {
+        go.AddComponent(new Effects.PointsEffect { Point = LevelCompletion.CoinsPerKill });
+        go.AddComponent(new Effects.DestroyObject { time = 2f });
+    });
 
     /// <summary>The shared sound sources of the level, each with its synthesised clip.</summary>
     static SoundController BuildSounds(World w)
@@ -157,22 +186,18 @@ public static class GameplayScenes
         return sounds;
     }
 
-    /// <summary>The level's flow with its loading panels, and the buttons that leave or restart the level.</summary>
-    static void BuildFlow(World w, SoundController sounds)
+    /// <summary>
+    /// The level's flow: the mission panel, the overlay, the pop-ups (the only place the buttons that
+    /// leave the level live) and the loading panels.
+    /// </summary>
+    static void BuildFlow(World w, GamePlayScript flow, GameObject hud, BuiltCar[] cars, bool freeMode)
     {
-        _ = sounds;
-        var flow = w.CreateObject("GamePlayScript").AddComponent<GamePlayScript>();
         flow.click = UiKit.Sound(w, "click", flow.Transform);
+        flow.canvas = hud;
+        flow.bullets = cars.Select(c => c.Guns[0].GetComponent<Launcher>()).ToArray();
+        flow.mortals = cars.Select(c => c.Mortar.GetComponent<Launcher>()).ToArray();
         w.CreateObject("Replay").AddComponent<Replay>();
-
-        var canvas = w.CreateObject("FlowCanvas");
-        canvas.AddComponent<UiRect>().Stretch();
-        canvas.AddComponent(new Canvas { SortOrder = 20 });
-        var tr = new Vector2(1, 0);
-        var size = new Vector2(120, 52);
-        UiKit.SmallButton(w, canvas.Transform, "BtnMenu", tr, new Vector2(-20, 20), size, "MENU", flow.BtnMenu);
-        UiKit.SmallButton(w, canvas.Transform, "BtnReplay", tr, new Vector2(-150, 20), size, "REPLAY", flow.BtnReplay);
-        UiKit.SmallButton(w, canvas.Transform, "BtnNextLevel", tr, new Vector2(-280, 20), size, "NEXT", flow.BtnNextLevel);
+        LevelFlowBuilder.Flow(w, flow, freeMode);
 
         var loadingCanvas = UiKit.LoadingCanvas(w);
         (flow.loading, flow.filling) = UiKit.LoadingPanel(w, "loading", loadingCanvas.Transform, "Loading...");

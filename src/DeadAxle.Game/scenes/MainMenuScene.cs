@@ -112,7 +112,7 @@ public static class MainMenuScene
         menu.setting = setting;
 
         var controls = ControlsPage.Build(world, c, menu.click);
-        Pill(world, nameof(ControlsSettings.BtnControls), sw, "CONTROLS", "gear", TopCentre, new Vector2(0, 420), new Vector2(340, 74), Steel, White, controls.BtnControls, 32);
+        Pill(world, nameof(ControlsSettings.BtnControls), sw, "CONTROLS", IconNames.Gear, TopCentre, new Vector2(0, 420), new Vector2(340, 74), Steel, White, controls.BtnControls, 32);
     }
 
     /// <summary>A settings row: icon, name, and a switch whose two marks are "off" (0) and "on" (1).</summary>

@@ -9,17 +9,6 @@ namespace DeadAxle.Game.Scenes;
 // The HUD's pieces of the interface kit: buttons over the road, hold buttons, captions and icons.
 public static partial class UiKit
 {
-    /// <summary>A small rounded HUD button with a caption (menu, replay, next).</summary>
-    public static void SmallButton(World w, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Action onClick)
-    {
-        var go = w.CreateObject(name, parent);
-        go.AddComponent<UiRect>().At(anchor, pos, size);
-        var img = go.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 14f, Color = new Color(0.08f, 0.09f, 0.11f, 0.7f), OutlineWidth = 2f, OutlineColor = new Color(1f, 1f, 1f, 0.5f) });
-        var b = go.AddComponent(new Button { TargetGraphic = img });
-        b.OnClick.AddListener(onClick);
-        HudLabel(w, go.Transform, "Label", label, 22f);
-    }
-
     /// <summary>A round HUD button, its caption under its icon when it has one.</summary>
     public static Button HudButton(World w, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action onClick,
         string? icon = null)

@@ -21,7 +21,7 @@ public sealed record AdRequest(string Kind, string Keyword, bool NonPersonalised
 public class AdService : Behaviour
 {
     public const string Keyword = "game";
-    public const string ConsentKey = "ConsentSet";
+    public const string ConsentKey = SaveKeys.ConsentSet;
     /// <summary>Real seconds an ad takes to load.</summary>
     public const float LoadSeconds = 1f;
     public const float InterstitialClosableAfter = 3f;

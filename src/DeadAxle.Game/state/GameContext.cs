@@ -43,6 +43,10 @@ public sealed class GameContext
     internal BloodHandler? BloodHandler;
     internal KillEffects? KillEffects;
     internal BloodDecals? BloodDecals;
+    internal LevelCompletion? Objective;
+    internal TimeHandler? Countdown;
+    internal FuelController? Fuel;
+    internal HealthController? Health;
     internal ICarReport? CarReport;
 
     /// <summary>The vehicle's steering scheme (0 buttons, 2 wheel).</summary>

@@ -48,7 +48,7 @@ public sealed class DamageHandler : Behaviour, IDamageable
         if (deathEffect != null) World.Instantiate(deathEffect, Transform.Position, Transform.Rotation);
         var pooled = GetComponent<PooledObject>();
         if (pooled?.Pool != null) pooled.Pool.Release(GameObject);
-        else if (GameObject.CompareTag("Enemy")) World.Messages.Notify<IEnemyDeathHandler>(GameObject, nameof(IEnemyDeathHandler.Dead), static h => h.Dead());
+        else if (GameObject.CompareTag(Gameplay.Tags.Enemy)) World.Messages.Notify<IEnemyDeathHandler>(GameObject, nameof(IEnemyDeathHandler.Dead), static h => h.Dead());
         World.Messages.Notify<IDeathHandler>(GameObject, nameof(IDeathHandler.OnDead), static h => h.OnDead());
     }
 }

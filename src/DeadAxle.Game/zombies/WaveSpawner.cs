@@ -170,5 +170,6 @@ public sealed class WaveSpawner : Behaviour
         var gm = GameManager.Instance;
         if (gm.win || gm.gameover || gm.timeover) return;
         World.Log.Info("The last wave is cleared: the level is won.");
+        GamePlayScript.Static?.LevelWin();
     }
 }

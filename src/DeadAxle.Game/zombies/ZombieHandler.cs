@@ -266,15 +266,8 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody
         BloodDecals.Instance?.Splash(where);
     }
 
-    static void CountKill(Vector3 where)
-    {
-        _ = where;
-        GameManager.Instance.Enemy += 1;
-        _PlayerPrefs.AddCoins(KillCoins);
-    }
-
-    /// <summary>Coins paid for each kill.</summary>
-    public const int KillCoins = 10;
+    /// <summary>The level's one way in for a kill: one more, ten coins, the floating "+10".</summary>
+    static void CountKill(Vector3 where) => LevelCompletion.Static?.CountKill(where);
 
     DeadBody? ShowBody()
     {

@@ -6,8 +6,6 @@ namespace DeadAxle.Engine.Tests.Physics;
 
 public class JointTests
 {
-    const float Frame = 1f / 60f;
-
     static GameObject Bob(World w, string name, Vector3 at, float radius = 0.2f)
     {
         var b = w.CreateObject(name);
@@ -50,7 +48,7 @@ public class JointTests
         float lowest = 0f;
         for (int i = 0; i < 240; i++)
         {
-            w.Frame(Frame);
+            w.Frame(Frames.Dt);
             var (upper, lower) = Lengths(w);
             Assert.InRange(upper, 1.95f, 2.05f);
             Assert.InRange(lower, 1.95f, 2.05f);
@@ -90,7 +88,7 @@ public class JointTests
         float most = 0f;
         for (int i = 0; i < 180; i++)
         {
-            w.Frame(Frame);
+            w.Frame(Frames.Dt);
             float down = MathF.Asin(Math.Clamp(-t.Position.Y, -1f, 1f)) * 180f / MathF.PI;
             most = MathF.Max(most, down);
         }
@@ -117,7 +115,7 @@ public class JointTests
         float most = 0f;
         for (int i = 0; i < 120; i++)
         {
-            w.Frame(Frame);
+            w.Frame(Frames.Dt);
             var side = Vector3.Transform(Vector3.UnitX, rod.Transform.Rotation);
             most = MathF.Max(most, MathF.Abs(MathF.Atan2(-side.Z, side.X)) * 180f / MathF.PI);
         }

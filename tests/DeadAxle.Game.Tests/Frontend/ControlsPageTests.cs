@@ -16,14 +16,6 @@ public sealed class ControlsPageTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    static void Press(TestGame game, Key key)
-    {
-        game.World.Input.SetScriptKey(key, true);
-        game.Frame();
-        game.World.Input.SetScriptKey(key, false);
-        game.Frame();
-    }
-
     /// <summary>Where the report puts the car.</summary>
     static Vector3 CarPosition(TestGame game)
     {
@@ -48,18 +40,18 @@ public sealed class ControlsPageTests : IDisposable
             var controls = game.Find<ControlsSettings>();
             game.Tap(nameof(ControlsSettings.BtnBindKey) + PlayerAction.Drive);
             Assert.Equal((PlayerAction.Drive, 0), controls.Waiting);
-            Press(game, Key.T);
+            game.World.PressKey(Key.T);
             Assert.Null(controls.Waiting);
             var caption = controls.keySlots[(int)PlayerAction.Drive][0].GameObject.GetComponentInChildren<DeadAxle.Engine.UI.Text>()!;
             Assert.Equal("T", caption.Value);
 
             // Escape leaves a waiting slot as it was and the page open; Escape again closes the page.
             game.Tap(nameof(ControlsSettings.BtnBindAltKey) + PlayerAction.Drive);
-            Press(game, Key.Escape);
+            game.World.PressKey(Key.Escape);
             Assert.Null(controls.Waiting);
             Assert.Equal(Binding.Of(Key.Up), PlayerBindings.Actions(game.World).KeyBinding(PlayerAction.Drive, 1));
             Assert.True(controls.page!.ActiveSelf);
-            Press(game, Key.Escape);
+            game.World.PressKey(Key.Escape);
             Assert.False(controls.page.ActiveSelf);
             Assert.True(game.IsTappable("BtnCross"), "back on the settings, not the quit dialog");
         }
@@ -86,7 +78,7 @@ public sealed class ControlsPageTests : IDisposable
         using var game = OnControlsPage();
         var map = PlayerBindings.Actions(game.World);
         game.Tap(nameof(ControlsSettings.BtnBindAltKey) + PlayerAction.FireGuns);
-        Press(game, Key.Space);
+        game.World.PressKey(Key.Space);
         Assert.Equal(Binding.Of(Key.Space), map.KeyBinding(PlayerAction.FireGuns, 1));
         Assert.Null(map.KeyBinding(PlayerAction.HandBrake, 0));
         var emptied = game.Find<ControlsSettings>().keySlots[(int)PlayerAction.HandBrake][0].GameObject.GetComponentInChildren<DeadAxle.Engine.UI.Text>()!;

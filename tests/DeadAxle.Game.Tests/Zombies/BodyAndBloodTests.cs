@@ -137,8 +137,10 @@ public class HordeLayoutTests
         for (int i = 0; i < 15; i++)
         {
             var horde = HordeLayout.Levels[i];
-            if (horde.IsWaves) Assert.True(horde.WaveTotal >= 9, $"level {i + 1}: waves of {horde.WaveTotal}");
-            else Assert.True(horde.Pool >= horde.EnemyCount && horde.EnemyCount >= 8, $"level {i + 1}");
+            int target = LevelRules.Standard.Targets[i];
+            // A wave level brings at least its target; a spawner keeps a crowd of about half the target or more.
+            if (horde.IsWaves) Assert.True(horde.WaveTotal >= target, $"level {i + 1}: waves of {horde.WaveTotal} for {target} kills");
+            else Assert.True(horde.Pool >= horde.EnemyCount && horde.EnemyCount * 2 + 2 >= target, $"level {i + 1}: {horde.EnemyCount} about for {target} kills");
         }
         Assert.Contains(HordeLayout.Levels, l => l.IsWaves);
     }

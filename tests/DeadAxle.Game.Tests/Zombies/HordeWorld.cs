@@ -74,6 +74,8 @@ sealed class HordeWorld : IDisposable
         gc.players = new[] { Car };
         Game_Controller.Static = gc;
 
+        // The level's one way in for kills; free mode's, so nothing here ends the level.
+        w.CreateObject("LevelCompletion").AddComponent(new LevelCompletion { freeMode = true });
         BloodBuilder.Build(w, BloodBuilder.KillEffect());
         w.CreateObject("Effects").AddComponent<EffectPool>();
         more?.Invoke(w, this);
