@@ -195,7 +195,7 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody
 
     BoxCollider? _carBody;
     /// <summary>How far from the car's body a zombie stands to claw at it.</summary>
-    const float Radius = 0.45f;
+    const float Radius = 0.6f;
 
     /// <summary>Fades into a state unless it already plays, so the fifth-frame steps do not restart it.</summary>
     void Show(string animState)

@@ -23,7 +23,7 @@ public static class ZombieTemplates
     public const int DamageToCar = 4;
     /// <summary>Hit points one claw takes off the car per swing.</summary>
     public const int ClawDamage = 3;
-    public const float Radius = 0.3f, Height = 1.8f;
+    public const float Radius = 0.42f, Height = 1.8f;
     /// <summary>The line of sight from the chest's front: the zombie stops this far from the car, its claws on it.</summary>
     public const float SightRange = 0.6f;
 

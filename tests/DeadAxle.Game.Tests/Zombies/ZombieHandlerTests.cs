@@ -26,7 +26,7 @@ public class ZombieHandlerTests
             Assert.Equal(BehaveType.Attack, z.behaviour);
             // Running at the car: to the side it faces, just clear of its body.
             var goal = z.GetComponent<NavigationAgent>()!.Destination;
-            Assert.Equal(1.45f, goal.X, 2);
+            Assert.Equal(1.6f, goal.X, 2);
             Assert.Equal(0f, goal.Z, 2);
         }
         else Assert.Contains(z.behaviour, new[] { BehaveType.Idle, BehaveType.RunPatrol });
