@@ -1,5 +1,7 @@
 using System.Numerics;
 using DeadAxle.Engine.Core;
+using DeadAxle.Engine.Rendering;
+using DeadAxle.Game.Content;
 using DeadAxle.Game.Zombies;
 
 namespace DeadAxle.Game.Gameplay;
@@ -109,7 +111,18 @@ public static class HordeLayout
             var m = w.CreateObject("SpawnPosition" + (i + 1), root.Transform);
             m.Transform.Position = spawnAt[i];
             m.Transform.EulerAngles = new Vector3(0, 180f, 0); // facing the way the car comes
+            m.AddComponent<ObjectSpawner>();
             markers[i] = m;
+        }
+        // The patrol's markers: a post each while laying out, hidden in play.
+        var waypoints = w.CreateObject(WaypointRider.WaypointsName, root.Transform);
+        waypoints.AddComponent<WaypointManager>();
+        foreach (var p in patrol)
+        {
+            var marker = w.CreateObject("Waypoint", waypoints.Transform);
+            marker.Transform.Position = p;
+            marker.AddComponent(new MeshRenderer { Mesh = MeshKit.Box(new Vector3(0.2f, 1.2f, 0.2f), new Color(1f, 0.8f, 0.1f)), Material = ContentMaterials.Standard });
+            marker.AddComponent<Waypoint>();
         }
         var looks = ZombieTemplates.Looks(horde.Looks, firstLook);
         var zombies = looks.Select(l => ZombieTemplates.Zombie(l, patrol, horde.Range)).ToArray();

@@ -173,3 +173,28 @@ public class WaveSpawnerTests
         Assert.Single(h.W.Log.Recent, l => l.Contains("No spawn points referenced."));
     }
 }
+
+public class WaypointTests
+{
+    [Fact]
+    public void Waypoints_hide_their_posts_in_play_the_manager_gathers_them_and_the_rider_finds_them()
+    {
+        using var h = HordeWorld.Make((w, _) =>
+        {
+            var root = w.CreateObject(WaypointRider.WaypointsName);
+            root.AddComponent<WaypointManager>();
+            for (int i = 0; i < 3; i++)
+            {
+                var p = w.CreateObject("Waypoint", root.Transform);
+                p.AddComponent(new Engine.Rendering.MeshRenderer());
+                p.AddComponent<Waypoint>();
+            }
+            w.CreateObject("Rider").AddComponent<WaypointRider>();
+        });
+        h.Steps(1);
+        var manager = h.W.FindFirst<WaypointManager>()!;
+        Assert.Equal(3, manager.Waypoints.Length);
+        Assert.All(manager.Waypoints, p => Assert.False(p.GetComponent<Engine.Rendering.MeshRenderer>()!.Enabled));
+        Assert.Equal(WaypointRider.WaypointsName, h.W.FindFirst<WaypointRider>()!.WaypointsObject!.Name);
+    }
+}
