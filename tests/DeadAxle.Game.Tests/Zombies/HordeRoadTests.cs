@@ -54,6 +54,8 @@ public class HordeRoadTests
         Assert.True(BloodHandler.Instance!.Played >= 1);
         Assert.True(BloodHandler.Instance.overlays[0].IsPlaying);
         var body = Assert.Single(Spawner.Instance!.Bodies, b => b.GameObject.ActiveSelf);
+        var section = (Dictionary<string, object?>)GameApp.ReportSections(w)["zombies"]!;
+        Assert.Equal(new object?[] { 0, 0, 0, 1 }, new[] { section["active"], section["chasing"], section["attacking"], section["bodies"] });
         var carSpeed = Game_Controller.Static!.player!.GetComponent<Engine.Physics.RigidBody>()!.Velocity.Length();
         w.RunSeconds(0.1f);
         Assert.True(body.Segments[0].Velocity.Length() > 0.4f * carSpeed, $"body {body.Segments[0].Velocity.Length():F1} m/s, car {carSpeed:F1} m/s");
