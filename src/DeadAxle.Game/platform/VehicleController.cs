@@ -42,6 +42,15 @@ public sealed class VehicleController : Behaviour, ICarReport
     /// <summary>Share of the peak left once a tyre slides.</summary>
     public float slideGrip = 0.72f;
     public float handbrakeGrip = 0.4f;
+    /// <summary>The hand-brake's pull on the rear wheels, in g: enough to break the tail loose, not to stop the car.</summary>
+    public float handbrakeDrag = 0.3f;
+    /// <summary>Share of the drift angle the front wheels steer into the slide on their own.</summary>
+    public float counterSteer = 0.35f;
+    /// <summary>Drift angle past which the car resists turning further, so a slide does not become a spin.</summary>
+    public float maxDriftAngle = 38f;
+    /// <summary>Extra sideways grip at <see cref="cornerGripKmh"/> and above, as a share of the grip: an arcade car corners hard.</summary>
+    public float cornerGrip = 0.3f;
+    public float cornerGripKmh = 70f;
     public float maxSteerAngle = 34f;
     public float highSpeedSteerAngle = 11f;
     public float steerSpeed = 5f;
@@ -136,7 +145,11 @@ public sealed class VehicleController : Behaviour, ICarReport
 
         // Steering narrows with speed so the car stays steady when fast.
         float steerLimit = Mathf.Lerp(maxSteerAngle, highSpeedSteerAngle, speedFrac);
-        _steer = Mathf.MoveTowards(_steer, steerInput * steerLimit, steerSpeed * maxSteerAngle * dt);
+        // In a slide the front wheels help by pointing a little along the way the car is going.
+        float drift = DriftAngle(v, fwd, up);
+        float help = MathF.Abs(vLong) > 5f ? Mathf.Clamp(drift * counterSteer, -maxSteerAngle * 0.5f, maxSteerAngle * 0.5f) : 0f;
+        float wanted = Mathf.Clamp(steerInput * steerLimit + help, -maxSteerAngle, maxSteerAngle);
+        _steer = Mathf.MoveTowards(_steer, wanted, steerSpeed * maxSteerAngle * dt);
 
         // Engine: revolutions follow the road speed through the gears, or the throttle when standing.
         bool canPull = engineRunning && fuelInput > 0f && fuelLevel > 0f;
@@ -169,6 +182,14 @@ public sealed class VehicleController : Behaviour, ICarReport
         if (!canPull) drive = 0f;
         drive *= MathF.Min(1f, fuelInput);
         float pull = acceleration * mass * g * (1f - speedFrac * speedFrac * (drive > 0 ? 1f : 0f));
+
+        // Every wheel reads the body's motion as it was at the start of the step: forces go into the
+        // body at once, so a wheel that read it after the one before would see the car already
+        // nudged, and the first wheel in the list (front left) would win every step.
+        var w0 = rb.AngularVelocity;
+        var centre = rb.Position;
+
+        float sideBoost = 1f + cornerGrip * Mathf.Clamp01(v.Length() * 3.6f / cornerGripKmh);
 
         int grounded = 0;
         float travel = suspensionTravel;
@@ -205,16 +226,17 @@ public sealed class VehicleController : Behaviour, ICarReport
             wf = Vector3.Normalize(wf);
             var side = Vector3.Cross(wf, n);
             var contact = hit.Point + n * (wheelRadius * 0.6f);
-            var pv = rb.GetPointVelocity(hit.Point);
+            var pv = v + Vector3.Cross(w0, hit.Point - centre);
             float vLat = Vector3.Dot(pv, side);
             float vFwd = Vector3.Dot(pv, wf);
 
             bool rear = i >= 2;
             float mu = grip * (handbrake && rear ? handbrakeGrip : 1f);
+            float muSide = mu * sideBoost;
             // Grip curve: full up to ~7 degrees of slip, falling towards the sliding share beyond.
             float slip = MathF.Atan2(MathF.Abs(vLat), MathF.Abs(vFwd) + 1f) * Mathf.Rad2Deg;
             float curve = slip < 7f ? 1f : Mathf.Lerp(1f, slideGrip, (slip - 7f) / 18f);
-            float limit = mu * curve * load;
+            float limit = muSide * curve * load;
 
             float fLat = Mathf.Clamp(-vLat * quarter / dt, -limit, limit);
 
@@ -222,14 +244,14 @@ public sealed class VehicleController : Behaviour, ICarReport
             float fLong = drive * pull * share * 2f;
             float stop = MathF.Abs(vFwd) * quarter / dt;
             if (brake > 0f) fLong -= MathF.Sign(vFwd) * MathF.Min(brake * brakeStrength * quarter * g, stop);
-            if (handbrake && rear) fLong -= MathF.Sign(vFwd) * MathF.Min(brakeStrength * 1.2f * quarter * g, stop);
+            if (handbrake && rear) fLong -= MathF.Sign(vFwd) * MathF.Min(handbrakeDrag * quarter * g, stop);
             // Rolling resistance, and engine braking off the throttle.
             float coast = (drive == 0f && brake == 0f ? 0.06f : 0.012f) * quarter * g;
             fLong -= MathF.Sign(vFwd) * MathF.Min(coast, stop);
 
             // Friction circle: the tyre cannot give more than its grip in any direction.
             float total = MathF.Sqrt(fLat * fLat + fLong * fLong);
-            float cap = mu * load * 1.05f;
+            float cap = muSide * load * 1.05f;
             if (total > cap && total > 0f) { float s = cap / total; fLat *= s; fLong *= s; }
             rb.AddForceAtPosition(side * fLat + wf * fLong, contact);
         }
@@ -242,6 +264,15 @@ public sealed class VehicleController : Behaviour, ICarReport
             float diff = _compression[axle] - _compression[axle + 1];
             if (_grounded[axle]) rb.AddForceAtPosition(up * (kRoll * diff), Transform.TransformPoint(wheelPositions[axle]));
             if (_grounded[axle + 1]) rb.AddForceAtPosition(up * (-kRoll * diff), Transform.TransformPoint(wheelPositions[axle + 1]));
+        }
+
+        // Past the drift limit the yaw is eased back, so a held slide stays a slide.
+        if (grounded >= 2 && MathF.Abs(drift) > maxDriftAngle && v.Length() > 5f)
+        {
+            var w = rb.AngularVelocity;
+            float yaw = Vector3.Dot(w, up);
+            // The slide grows when the car turns away from its path (drift and yaw rate of opposite signs).
+            if (yaw * drift < 0f) rb.AngularVelocity = w - up * (yaw * Mathf.Clamp01((MathF.Abs(drift) - maxDriftAngle) / 15f) * 0.25f);
         }
 
         float speedMs = v.Length();
@@ -260,6 +291,16 @@ public sealed class VehicleController : Behaviour, ICarReport
             float yaw = Vector3.Dot(w, up);
             rb.AngularVelocity = up * yaw + (w - up * yaw) * 0.97f;
         }
+    }
+
+    /// <summary>Signed degrees between the nose and the way the car moves, about its up axis (0 when slow).</summary>
+    static float DriftAngle(Vector3 v, Vector3 fwd, Vector3 up)
+    {
+        var flat = v - up * Vector3.Dot(v, up);
+        if (flat.LengthSquared() < 4f) return 0f;
+        float a = MathF.Atan2(Vector3.Dot(Vector3.Cross(fwd, flat), up), Vector3.Dot(fwd, flat)) * Mathf.Rad2Deg;
+        // Going backwards is not a drift.
+        return MathF.Abs(a) > 100f ? 0f : a;
     }
 
     protected override void LateUpdate()
