@@ -76,7 +76,7 @@ public static class GameApp
     /// The game's sections of the run report, ready for JSON: "gameManager" (every field of the shared
     /// game state by name), "prefs" (every saved key present with its value), "analytics" (events sent
     /// this run, in order, each {event, key, value}), "ads" (calls to the ad service, each {op, ...})
-    /// and "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank} in a gameplay scene, else null).
+    /// and "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank, odometer, stuckSeconds} in a gameplay scene, else null).
     /// </summary>
     public static IReadOnlyDictionary<string, object?> ReportSections(World world)
     {
@@ -105,6 +105,8 @@ public static class GameApp
                 ["maxHitPoints"] = c.MaxHitPoints,
                 ["fuel"] = c.Fuel,
                 ["tank"] = c.Tank,
+                ["odometer"] = c.Odometer,
+                ["stuckSeconds"] = c.StuckSeconds,
             };
         }
 

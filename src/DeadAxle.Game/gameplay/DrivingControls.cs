@@ -94,7 +94,8 @@ public sealed class WeaponHud : Behaviour
         }
         if (_car != null && speedText != null)
         {
-            int s = (int)MathF.Round(_car.speed);
+            // Road speed, as a speedometer reads it: a car dropping onto its wheels shows none.
+            int s = (int)MathF.Round(MathF.Abs(_car.ForwardSpeedKmh));
             if (s != _shownSpeed) { _shownSpeed = s; speedText.Value = s + " km/h"; }
         }
     }

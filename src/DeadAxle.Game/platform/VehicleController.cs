@@ -48,6 +48,20 @@ public sealed class VehicleController : Behaviour, ICarReport
     public float counterSteer = 0.35f;
     /// <summary>Drift angle past which the car resists turning further, so a slide does not become a spin.</summary>
     public float maxDriftAngle = 38f;
+    /// <summary>Below this speed, steering with the throttle down turns the car on the spot (degrees a second at a standstill).</summary>
+    public float pivotRate = 70f;
+    public float pivotBelowKmh = 12f;
+    /// <summary>Seconds held against something with the throttle down before the car swings itself towards open space.</summary>
+    public float blockedSeconds = 0.5f;
+    /// <summary>Metres from the centre to the front bumper.</summary>
+    public float noseDistance = 2.2f;
+    /// <summary>Seconds a pivot may fail to turn the car before it backs off, and how long it backs.</summary>
+    public float wedgedSeconds = 0.7f, escapeSeconds = 0.9f;
+    /// <summary>Seconds pinned in place, throttle down, before the car asks to be put back on the road.</summary>
+    public float giveUpSeconds = 2.5f;
+
+    /// <summary>Raised when the car has sat pinned with the throttle down for <see cref="giveUpSeconds"/>.</summary>
+    public event Action? Wedged;
     /// <summary>Extra sideways grip at <see cref="cornerGripKmh"/> and above, as a share of the grip: an arcade car corners hard.</summary>
     public float cornerGrip = 0.3f;
     public float cornerGripKmh = 70f;
@@ -84,6 +98,8 @@ public sealed class VehicleController : Behaviour, ICarReport
     readonly bool[] _grounded = new bool[4];
     readonly float[] _spin = new float[4];
     float _steer;
+    float _blocked, _openSide, _pivotFrom, _escape, _pinned;
+    bool _placed;
     float _rpm;
     int _gear;
 
@@ -100,6 +116,23 @@ public sealed class VehicleController : Behaviour, ICarReport
     /// <summary>Signed speed along the car's nose, in km/h.</summary>
     public float ForwardSpeedKmh => Body == null ? 0f : Vector3.Dot(Body.Velocity, Transform.Forward) * 3.6f;
 
+    /// <summary>Height of the car's centre above the road when it stands on its wheels.</summary>
+    public float RestHeight => wheelRadius - wheelPositions[0].Y + 0.02f;
+
+    /// <summary>Puts the car down at a spot on its wheels, facing a heading, with nothing left of its motion.</summary>
+    public void PlaceStill(Vector3 ground, float yawDegrees)
+    {
+        Transform.Position = ground + new Vector3(0, RestHeight, 0);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * Mathf.Deg2Rad);
+        var rb = Body;
+        if (rb != null) { rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; }
+        _steer = 0f; _blocked = 0f; _escape = 0f; _pinned = 0f; _openSide = 0f;
+        // The body takes its new pose in the next physics step; a wheel force before that would
+        // act about the old spot and fling the car.
+        _placed = true;
+        for (int i = 0; i < 4; i++) _compression[i] = _prevCompression[i] = 0f;
+    }
+
     public void KillEngine() { engineRunning = false; }
     public void StartEngine() { engineRunning = true; fuelInput = 1f; }
 
@@ -110,6 +143,10 @@ public sealed class VehicleController : Behaviour, ICarReport
     float ICarReport.MaxHitPoints => GetComponent<DamageHandler>()?.maxHitPoints ?? 0;
     float ICarReport.Fuel => fuelLevel;
     float ICarReport.Tank => tankCapacity;
+    float ICarReport.Odometer => Record.Odometer;
+    float ICarReport.StuckSeconds => Record.StuckSeconds;
+
+    public DriveRecord Record { get; } = new();
 
     protected override void Awake() { _rb = GetComponent<RigidBody>(); }
 
@@ -128,10 +165,12 @@ public sealed class VehicleController : Behaviour, ICarReport
     {
         var rb = Body;
         if (rb == null || rb.IsKinematic) return;
+        if (_placed) { _placed = false; return; }
         float dt = Time.DeltaTime;
         var physics = PhysicsSystem.Of(World);
         ReadInput(out float throttle, out float steerInput, out bool handbrake);
         Throttle = throttle; Handbrake = handbrake;
+        Record.Step(Transform.Position, speed, MathF.Abs(throttle) > 0.5f, dt);
 
         float mass = rb.Mass;
         float g = 9.81f;
@@ -190,6 +229,44 @@ public sealed class VehicleController : Behaviour, ICarReport
         var centre = rb.Position;
 
         float sideBoost = 1f + cornerGrip * Mathf.Clamp01(v.Length() * 3.6f / cornerGripKmh);
+        // How much of a pivot on the spot is asked for: steering with the throttle down, nearly stopped.
+        float pivotSteer = steerInput;
+        float pivot = MathF.Abs(throttle) > 0.1f && MathF.Abs(steerInput) > 0.1f && canPull
+            ? 1f - Mathf.Clamp01(MathF.Abs(vLong) * 3.6f / pivotBelowKmh) : 0f;
+        // Held against something with the throttle down: after a moment the car swings itself
+        // towards the more open side (or the side steered); wedged so it cannot swing, it backs off
+        // a car's length turning the other way, like a quick three-point turn.
+        float heading = MathF.Atan2(-fwd.X, -fwd.Z) * Mathf.Rad2Deg;
+        bool pressing = throttle > 0.5f && vLong * 3.6f < 4f && canPull;
+        _pinned = throttle > 0.5f && canPull && MathF.Abs(vLong) * 3.6f < DriveRecord.StuckKmh ? _pinned + dt : 0f;
+        if (_pinned >= giveUpSeconds) { _pinned = 0f; _blocked = 0f; _escape = 0f; Wedged?.Invoke(); return; }
+        if (_escape > 0f)
+        {
+            _escape -= dt;
+            drive = -0.7f; brake = 0f;
+            pivotSteer = -_openSide; pivot = 1f;
+        }
+        else if (pressing)
+        {
+            _blocked += dt;
+            if (_blocked > blockedSeconds)
+            {
+                if (_openSide == 0f)
+                {
+                    _openSide = MathF.Abs(steerInput) > 0.1f ? MathF.Sign(steerInput) : OpenSide(physics, rb, fwd, up);
+                    _pivotFrom = heading;
+                }
+                if (pivot == 0f) { pivotSteer = _openSide; pivot = 1f; }
+                if (_blocked > blockedSeconds + wedgedSeconds && MathF.Abs(Mathf.DeltaAngle(_pivotFrom, heading)) < 15f)
+                {
+                    _escape = escapeSeconds;
+                    _blocked = 0f;
+                }
+            }
+        }
+        else { _blocked = 0f; _openSide = 0f; }
+        // While pivoting the tyres let the car swing instead of holding it square.
+        float sideHold = 1f - 0.85f * pivot;
 
         int grounded = 0;
         float travel = suspensionTravel;
@@ -211,7 +288,8 @@ public sealed class VehicleController : Behaviour, ICarReport
             _grounded[i] = true;
             float comp = rayLen - hit.Distance; // 0 at full extension
             _compression[i] = comp;
-            float compVel = (comp - _prevCompression[i]) / dt;
+            // The damper blows off past 2 m/s, so a kerb or a ramp's lip met at speed is a bump, not a wall.
+            float compVel = Mathf.Clamp((comp - _prevCompression[i]) / dt, -2f, 2f);
             float load = MathF.Max(0f, k * comp + c * compVel);
             // The bump stop: a wheel at the end of its travel takes the hit firmly.
             if (comp > 2f * travel * 0.95f) load += (comp - 2f * travel * 0.95f) * k * 8f;
@@ -236,7 +314,7 @@ public sealed class VehicleController : Behaviour, ICarReport
             // Grip curve: full up to ~7 degrees of slip, falling towards the sliding share beyond.
             float slip = MathF.Atan2(MathF.Abs(vLat), MathF.Abs(vFwd) + 1f) * Mathf.Rad2Deg;
             float curve = slip < 7f ? 1f : Mathf.Lerp(1f, slideGrip, (slip - 7f) / 18f);
-            float limit = muSide * curve * load;
+            float limit = muSide * curve * load * sideHold;
 
             float fLat = Mathf.Clamp(-vLat * quarter / dt, -limit, limit);
 
@@ -266,6 +344,18 @@ public sealed class VehicleController : Behaviour, ICarReport
             if (_grounded[axle + 1]) rb.AddForceAtPosition(up * (-kRoll * diff), Transform.TransformPoint(wheelPositions[axle + 1]));
         }
 
+        // A stopped car still answers the wheel: with the throttle down it pivots, so nose-first
+        // against a wall it swings round and drives off instead of sitting there.
+        if (grounded >= 2 && pivot > 0f)
+        {
+            float way = drive < 0f || drive == 0f && throttle < 0f ? -1f : 1f; // backing up swings the nose the other way
+            float target = -pivotSteer * way * pivotRate * Mathf.Deg2Rad * pivot;
+            var w = rb.AngularVelocity;
+            float yaw = Vector3.Dot(w, up);
+            if (target > 0f ? yaw < target : yaw > target)
+                rb.AngularVelocity = w + up * ((target - yaw) * Mathf.Clamp01(10f * dt));
+        }
+
         // Past the drift limit the yaw is eased back, so a held slide stays a slide.
         if (grounded >= 2 && MathF.Abs(drift) > maxDriftAngle && v.Length() > 5f)
         {
@@ -291,6 +381,18 @@ public sealed class VehicleController : Behaviour, ICarReport
             float yaw = Vector3.Dot(w, up);
             rb.AngularVelocity = up * yaw + (w - up * yaw) * 0.97f;
         }
+    }
+
+    /// <summary>+1 when there is more room ahead to the right than to the left, else -1.</summary>
+    float OpenSide(PhysicsSystem physics, RigidBody rb, Vector3 fwd, Vector3 up)
+    {
+        var from = Transform.Position + up * 0.4f;
+        float Room(float deg)
+        {
+            var dir = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, deg * Mathf.Deg2Rad));
+            return physics.Raycast(from, dir, out var hit, 25f, Layers.AllLayers, false, rb) ? hit.Distance : 25f;
+        }
+        return Room(-60f) + Room(-30f) >= Room(60f) + Room(30f) ? 1f : -1f;
     }
 
     /// <summary>Signed degrees between the nose and the way the car moves, about its up axis (0 when slow).</summary>
