@@ -138,8 +138,17 @@ public static class Props
 
     static Part[] Ground(string name, Material material, float tile)
     {
+        // Broad patches of lighter and darker ground, plain at the edges so tiles join whichever way
+        // each is turned; the map turns them at random, so no two neighbours repeat.
         var b = new MeshBuilder();
-        b.Plane(Vector3.Zero, GroundTile, GroundTile, Color.White, tile);
+        const float h = GroundTile / 2f;
+        b.Terrain(Vector3.Zero, GroundTile, 10, tile, (x, z) =>
+        {
+            float edge = MathF.Min(1f, MathF.Min(h - MathF.Abs(x), h - MathF.Abs(z)) / 8f);
+            float patch = 0.55f * MathF.Sin(x * 0.21f + 0.7f) * MathF.Cos(z * 0.17f - 0.4f) + 0.45f * MathF.Sin((x + 2f * z) * 0.11f + 1.9f);
+            float shade = 0.91f + 0.09f * patch * edge;
+            return new Color(shade, MathF.Min(1f, shade * (1f + 0.03f * patch * edge)), shade, 1f);
+        });
         return new[] { new Part(b.ToMesh(name), material) };
     }
 
@@ -371,8 +380,8 @@ public static class Props
     {
         // A stunt ramp 4 m wide, 6 m long, 1.2 m high at its far (-Z) end, hazard-striped at the lip.
         var b = new MeshBuilder();
-        var concrete = Color.Hex("#9c9a94");
-        b.Wedge(new Vector3(0, 0.6f, 0), new Vector3(4f, 1.2f, 6f), concrete, Color.Hex("#7e7c77"));
+        // Dark steel sides under a rust-orange deck, so it stands out from grey asphalt and concrete.
+        b.Wedge(new Vector3(0, 0.6f, 0), new Vector3(4f, 1.2f, 6f), Color.Hex("#4f4b45"), Color.Hex("#b8692c"));
         var slope = Vector3.Normalize(new Vector3(0, 6f, 1.2f));
         for (int i = 0; i < 5; i++)
         {

@@ -110,7 +110,7 @@ public static class MapBuilder
         // Tiles reach past the boundary so the fog, not an edge, ends the view.
         for (float x = -125f; x <= 125f; x += Props.GroundTile)
             for (float z = -125f; z <= 125f; z += Props.GroundTile)
-                k.Place(kind, x, z);
+                k.Place(kind, x, z, 90f * (((int)(x * 7f + z * 13f) / 10 & 0x7fffffff) % 4)); // turned without drawing from the layout's dice
         // The ground's own slab under the drawn ground tiles.
         k.Invisible("GroundCollider", new Vector3(0, -0.5f, 0), new Vector3(300f, 1f, 300f));
         BoundaryWalls(k);
