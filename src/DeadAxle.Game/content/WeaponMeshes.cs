@@ -210,6 +210,22 @@ public static class WeaponMeshes
     public static Mesh MuzzleFlash => _flash.Value;
     /// <summary>A unit-radius puff; scale it up as it grows. Use <see cref="ContentMaterials.Effect"/> (cloned to fade).</summary>
     public static Mesh ExplosionPuff => _puff.Value;
+    public static Mesh LandingRing => _ring.Value;
+
+    static readonly Lazy<Mesh> _ring = new(() =>
+    {
+        // A flat target ring 4 m across with a dot in the middle, lying on the ground.
+        var b = new MeshBuilder();
+        const int n = 24;
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
+            Vector3 P(float a, float r) => new(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            b.Quad(P(a0, 2f), P(a0, 1.6f), P(a1, 1.6f), P(a1, 2f), Color.White);
+            b.Triangle(Vector3.Zero, P(a1, 0.45f), P(a0, 0.45f), Color.White);
+        }
+        return b.ToMesh("LandingRing");
+    });
     public static Mesh HealthPickup => _health.Value;
     public static Mesh FuelPickup => _fuel.Value;
     public static Mesh TimerPickup => _time.Value;

@@ -3,6 +3,7 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Input;
 using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
+using DeadAxle.Engine.Rendering;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Platform;
 
@@ -101,36 +102,96 @@ public sealed class WeaponHud : Behaviour
     }
 }
 
-/// <summary>Follows the car from behind and above, swinging round smoothly as it turns.</summary>
+/// <summary>
+/// Follows the car from behind and above, swinging round smoothly as it turns. Where a wall or a
+/// building would come between, it rises over the car instead of diving into it; what still stands
+/// in the way fades. Crashes and blasts shake it and kick its field of view.
+/// </summary>
 public sealed class ChaseCamera : Behaviour
 {
     public Transform? target;
     public float distance = 7.5f, height = 3.2f, lookHeight = 1.1f, followRate = 6f, turnRate = 3.5f;
-    float _yaw = float.NaN;
+    /// <summary>Heights tried above the usual one, in turn, when the view behind is blocked.</summary>
+    static readonly float[] Lifts = { 0f, 1.5f, 3f, 4.5f, 6f, 8f };
+    float _yaw = float.NaN, _lift, _baseFov = float.NaN;
+    readonly CameraShake _shake = new();
+    readonly OccluderFade _fade = new();
+    CrashResponse? _crashes;
+    EffectPool? _effects;
+
+    public CameraShake Shake => _shake;
+    public OccluderFade Fade => _fade;
+
+    protected override void OnDisable()
+    {
+        if (_crashes != null) _crashes.Crashed -= OnCrash;
+        if (_effects != null) _effects.Blasted -= OnBlast;
+        _crashes = null; _effects = null;
+    }
+
+    void OnCrash(Vector3 at, float kmh) => _shake.Add(Mathf.Clamp01((kmh - 8f) / 70f) * 0.8f);
+
+    void OnBlast(Vector3 at, float radius)
+    {
+        float d = Vector3.Distance(at, Transform.Position);
+        _shake.Add(Mathf.Clamp01(radius * 3f / MathF.Max(d, 1f)) * (radius > 2f ? 0.85f : 0.45f));
+    }
 
     protected override void LateUpdate()
     {
         var t = target ?? Game_Controller.Static?.player?.Transform;
         if (t == null) return;
+        if (_crashes == null && (_crashes = t.GameObject.GetComponent<CrashResponse>()) != null) _crashes.Crashed += OnCrash;
+        if (_effects == null && (_effects = EffectPool.Current) != null) _effects.Blasted += OnBlast;
         float dt = Time.DeltaTime;
+        var physics = PhysicsSystem.Of(World);
+        var carBody = t.GameObject.GetComponent<RigidBody>();
         var fwd = t.Forward; fwd.Y = 0;
         if (fwd.LengthSquared() < 1e-4f) fwd = -Vector3.UnitZ;
         float yaw = MathF.Atan2(-fwd.X, -fwd.Z);
         if (float.IsNaN(_yaw) || dt <= 0f) _yaw = yaw;
         else _yaw += Mathf.DeltaAngle(_yaw * Mathf.Rad2Deg, yaw * Mathf.Rad2Deg) * Mathf.Deg2Rad * Mathf.Clamp01(turnRate * dt);
         var behind = new Vector3(MathF.Sin(_yaw), 0, MathF.Cos(_yaw));
-        var want = t.Position + behind * distance + new Vector3(0, height, 0);
+        var pivot = t.Position + new Vector3(0, lookHeight, 0);
+
+        // The lowest height from which the car can be seen over whatever is behind it.
+        float wantLift = Lifts[^1];
+        foreach (var lift in Lifts)
+        {
+            var cand = Spot(t.Position, behind, lift);
+            var ray = cand - pivot;
+            float len = ray.Length();
+            if (!physics.Raycast(pivot, ray / len, out _, len, Layers.AllLayers, false, carBody)) { wantLift = lift; break; }
+        }
+        _lift = dt <= 0f ? wantLift : Mathf.MoveTowards(_lift, wantLift, (wantLift > _lift ? 10f : 3f) * dt);
+        var want = Spot(t.Position, behind, _lift);
         var pos = dt <= 0f || float.IsNaN(Transform.Position.X) ? want : Vector3.Lerp(Transform.Position, want, Mathf.Clamp01(followRate * dt));
         if (Vector3.DistanceSquared(pos, want) > 400f) pos = want; // after a teleport
-        // A wall or building between the car and the camera pulls the camera in front of it.
-        var pivot = t.Position + new Vector3(0, lookHeight, 0);
-        var ray = pos - pivot;
-        float len = ray.Length();
-        if (len > 0.5f && PhysicsSystem.Of(World).Raycast(pivot, ray / len, out var hit, len, Layers.AllLayers, false, t.GameObject.GetComponent<RigidBody>()))
-            pos = pivot + ray / len * MathF.Max(0.8f, hit.Distance - 0.3f);
+        // Still blocked on the way up: come in, but stay above the roof, never inside the car.
+        var r = pos - pivot;
+        float rl = r.Length();
+        if (rl > 0.5f && physics.Raycast(pivot, r / rl, out var hit, rl, Layers.AllLayers, false, carBody))
+        {
+            pos = pivot + r / rl * MathF.Max(2.5f, hit.Distance - 0.3f);
+            pos.Y = MathF.Max(pos.Y, t.Position.Y + height);
+        }
+
+        _shake.Step(dt, out var jolt, out float fovKick);
         Transform.Position = pos;
-        Transform.LookAt(t.Position + new Vector3(0, lookHeight, 0));
+        Transform.LookAt(pivot);
+        if (jolt != Vector2.Zero) Transform.Position = pos + Transform.Right * jolt.X + Transform.Up * jolt.Y;
+        var cam = GetComponent<Camera>();
+        if (cam != null)
+        {
+            if (float.IsNaN(_baseFov)) _baseFov = cam.FieldOfView;
+            cam.FieldOfView = _baseFov + fovKick;
+        }
+        _fade.Update(physics, Transform.Position, pivot, carBody);
     }
+
+    /// <summary>The camera's place behind the car at a lift: higher also comes a little closer, looking down.</summary>
+    Vector3 Spot(Vector3 car, Vector3 behind, float lift)
+        => car + behind * (distance * (1f - lift / 20f)) + new Vector3(0, height + lift, 0);
 }
 
 /// <summary>

@@ -38,7 +38,11 @@ public sealed class CrashResponse : Behaviour, ICollisionEnterHandler
 
         var velocity = other == null ? -collision.RelativeVelocity : rb.Velocity;
         float into = -Vector3.Dot(velocity, n);
-        if (into * 3.6f >= feltKmh) Crashed?.Invoke(collision.Contact.Point, into * 3.6f);
+        if (into * 3.6f >= feltKmh)
+        {
+            EffectPool.Current?.Sparks(collision.Contact.Point, n + Vector3.UnitY * 0.5f, into * 3.6f);
+            Crashed?.Invoke(collision.Contact.Point, into * 3.6f);
+        }
         if (!immovable || into <= 0.5f) return;
 
         var flat = new Vector3(velocity.X, 0f, velocity.Z);

@@ -7,6 +7,7 @@ using DeadAxle.Game.Content;
 using DeadAxle.Game.Effects;
 using DeadAxle.Game.Frontend;
 using DeadAxle.Game.Gameplay;
+using DeadAxle.Game.Platform;
 using static DeadAxle.Game.Scenes.MenuKit;
 using static DeadAxle.Game.Scenes.SceneKit;
 
@@ -148,9 +149,9 @@ public static class CarSelectionScene
         }
 
         Text(world, "WeaponsTitle", p, "WEAPONS", TopLeft, new Vector2(24, 290), new Vector2(312, 36), 28, Amber, bold: true, align: TextAnchor.MiddleLeft);
-        WeaponRow(world, p, "MISSILES", "missile", 332, "UpgradeMissile" + N(car), CarSelection.MissilePrice(car), () => garage.UpgradeMissile(car),
+        WeaponRow(world, p, WeaponNames.Missiles, "missile", 332, "UpgradeMissile" + N(car), CarSelection.MissilePrice(car), () => garage.UpgradeMissile(car),
             out garage.upgradesMissile[i], out garage.upgradedMissile[i]);
-        WeaponRow(world, p, "MORTAR", "mortar", 414, "UpgradeMortal" + N(car), CarSelection.MortalPrice(car), () => garage.UpgradeMortal(car),
+        WeaponRow(world, p, WeaponNames.Mortar, "mortar", 414, "UpgradeMortal" + N(car), CarSelection.MortalPrice(car), () => garage.UpgradeMortal(car),
             out garage.upgradesMortal[i], out garage.upgradedMortal[i]);
         panel.SetActive(i == 0);
         garage.carsUI[i] = panel;

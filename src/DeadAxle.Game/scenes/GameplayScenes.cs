@@ -237,8 +237,8 @@ public static class GameplayScenes
         hud.AddComponent(new Canvas { SortOrder = 10 });
 
         var br = new Vector2(1, 1);
-        var gun = MakeButton(w, hud.Transform, "ShootBullets", br, new Vector2(-250, -190), new Vector2(120, 120), "GUN", new Color(0.85f, 0.3f, 0.2f, 0.85f), gc.ShootBullets, "missile");
-        var mortar = MakeButton(w, hud.Transform, "ShootMortals", br, new Vector2(-120, -300), new Vector2(110, 110), "MORTAR", new Color(0.9f, 0.6f, 0.15f, 0.85f), gc.ShootMortals, "mortar");
+        var gun = MakeButton(w, hud.Transform, "ShootBullets", br, new Vector2(-250, -190), new Vector2(120, 120), WeaponNames.Missiles, new Color(0.85f, 0.3f, 0.2f, 0.85f), gc.ShootBullets, "missile");
+        var mortar = MakeButton(w, hud.Transform, "ShootMortals", br, new Vector2(-120, -300), new Vector2(110, 110), WeaponNames.Mortar, new Color(0.9f, 0.6f, 0.15f, 0.85f), gc.ShootMortals, "mortar");
         var gunCount = Label(w, gun.Transform, "Ammo", "", 20f);
         gunCount.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, 18), new Vector2(100, 30));
         var mortarCount = Label(w, mortar.Transform, "Ammo", "", 20f);
@@ -314,8 +314,7 @@ public sealed class TargetWreck : Behaviour
 
     protected override void Start()
     {
-        EffectPool.Current?.Spawn(EffectKind.Explosion, Transform.Position + new Vector3(0, 0.8f, 0), size);
-        EffectPool.Current?.Spawn(EffectKind.Smoke, Transform.Position + new Vector3(0, 1.2f, 0), size);
+        EffectPool.Current?.Blast(Transform.Position + new Vector3(0, 0.8f, 0), size, Transform.Position.Y);
         Destroy(GameObject, seconds);
     }
 }
