@@ -12,12 +12,26 @@ namespace DeadAxle.Game.Gameplay;
 /// <summary>A HUD control held down with the pointer (pedals and steering buttons).</summary>
 public sealed class HoldButton : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
+    public static readonly Color Idle = new(0.13f, 0.14f, 0.17f, 0.93f), IdleRim = new(1f, 1f, 1f, 0.45f);
+    public static readonly Color Pressed = new(0.95f, 0.62f, 0.12f, 0.97f), PressedRim = new(1f, 0.95f, 0.8f, 1f);
+
+    /// <summary>The button's face, lit while held so a press shows.</summary>
+    public Image? face;
     public bool Held { get; private set; }
     public UiEvent onPress { get; } = new();
     public UiEvent onRelease { get; } = new();
-    public void OnPointerDown(PointerEvent e) { Held = true; onPress.Invoke(); }
-    public void OnPointerUp(PointerEvent e) { Held = false; onRelease.Invoke(); }
-    protected override void OnDisable() { if (Held) { Held = false; onRelease.Invoke(); } }
+    public void OnPointerDown(PointerEvent e) { Set(true); onPress.Invoke(); }
+    public void OnPointerUp(PointerEvent e) { Set(false); onRelease.Invoke(); }
+    protected override void OnDisable() { if (Held) { Set(false); onRelease.Invoke(); } }
+
+    void Set(bool held)
+    {
+        Held = held;
+        if (face == null) return;
+        face.Color = held ? Pressed : Idle;
+        face.OutlineColor = held ? PressedRim : IdleRim;
+        Transform.LocalScale = new Vector3(held ? 0.94f : 1f);
+    }
 }
 
 /// <summary>An on-screen steering wheel turned by dragging sideways; it springs back when let go.</summary>
@@ -195,8 +209,8 @@ public sealed class ChaseCamera : Behaviour
 }
 
 /// <summary>
-/// The mini-map: a top view of the map in a corner of the HUD with a marker that follows the car
-/// and turns with it.
+/// The mini-map: the drawing of the map being played (chosen from its layers by which map is
+/// switched on), and an arrow that follows the car, pointing its way, kept inside the frame.
 /// </summary>
 public sealed class MiniMap : Behaviour
 {
@@ -206,20 +220,35 @@ public sealed class MiniMap : Behaviour
     /// <summary>The world square shown: centre and half size in metres.</summary>
     public Vector2 worldCenter;
     public float worldHalfSize = 120f;
+    readonly List<(MapPlan plan, GameObject layer)> _layers = new();
+    MapPlan? _shown;
+
+    public void Add(MapPlan plan, GameObject layer) => _layers.Add((plan, layer));
+
+    /// <summary>The layer on show, or none.</summary>
+    public GameObject? ShownLayer { get { foreach (var l in _layers) if (l.layer.ActiveSelf) return l.layer; return null; } }
 
     protected override void LateUpdate()
     {
+        foreach (var (plan, layer) in _layers)
+        {
+            bool on = plan.GameObject.ActiveInHierarchy;
+            if (layer.ActiveSelf != on) layer.SetActive(on);
+            if (on && _shown != plan) { _shown = plan; worldHalfSize = plan.half; }
+        }
         if (target == null || marker == null || panel == null) return;
         var p = target.Position;
+        // The arrow stays wholly inside the frame, at its edge when the car is at the map's.
         var size = panel.Size;
-        float u = Mathf.Clamp01((p.X - worldCenter.X + worldHalfSize) / (2f * worldHalfSize));
-        float v = Mathf.Clamp01((p.Z - worldCenter.Y + worldHalfSize) / (2f * worldHalfSize));
+        float mu = size.X > 0f ? (marker.Size.X * 0.5f + 3f) / size.X : 0f, mv = size.Y > 0f ? (marker.Size.Y * 0.5f + 3f) / size.Y : 0f;
+        float u = Mathf.Clamp((p.X - worldCenter.X + worldHalfSize) / (2f * worldHalfSize), mu, 1f - mu);
+        float v = Mathf.Clamp((p.Z - worldCenter.Y + worldHalfSize) / (2f * worldHalfSize), mv, 1f - mv);
         marker.AnchorMin = marker.AnchorMax = new Vector2(u, v);
         marker.Position = Vector2.Zero;
         var f = target.Forward;
+        // Screen angles turn counter-clockwise; a car turning right (east) turns the arrow clockwise.
         float heading = MathF.Atan2(f.X, -f.Z) * Mathf.Rad2Deg;
-        marker.Transform.LocalEulerAngles = new Vector3(0, 0, heading);
-        _ = size;
+        marker.Transform.LocalEulerAngles = new Vector3(0, 0, -heading);
     }
 }
 

@@ -36,9 +36,9 @@ public sealed class EffectPool : Behaviour
         Make(EffectKind.Explosion, explosionCount, WeaponMeshes.ExplosionPuff, new Color(1f, 0.85f, 0.5f, 1f), unlit: true);
         Make(EffectKind.Flash, flashCount, MeshKit.Sphere(0.5f, Color.White, 1), new Color(1f, 1f, 0.9f, 0.9f), unlit: true);
         Make(EffectKind.Scorch, scorchCount, ScorchMesh.Value, new Color(0.05f, 0.04f, 0.03f, 0.75f), unlit: false);
-        _sparks = Burst("Sparks", 160, additive: true, new Color(1f, 0.85f, 0.35f, 1f), new Color(1f, 0.35f, 0.05f, 0f), 0.16f, 0.04f, 0.45f, 0.9f);
-        _debris = Burst("Debris", 120, additive: false, new Color(0.22f, 0.2f, 0.18f, 1f), new Color(0.3f, 0.27f, 0.24f, 0f), 0.3f, 0.2f, 1.1f, 1.6f);
-        _fire = Burst("TrailFire", 256, additive: true, new Color(1f, 0.75f, 0.3f, 0.9f), new Color(1f, 0.3f, 0.05f, 0f), 0.55f, 0.15f, 0.25f, 0f);
+        _sparks = Burst("Sparks", 160, additive: true, new Color(1f, 0.85f, 0.35f, 1f), new Color(1f, 0.35f, 0.05f, 0f), 0.3f, 0.06f, 0.5f, 0.9f);
+        _debris = Burst("Debris", 120, additive: false, new Color(0.22f, 0.2f, 0.18f, 1f), new Color(0.3f, 0.27f, 0.24f, 0f), 0.4f, 0.25f, 1.1f, 1.6f);
+        _fire = Burst("TrailFire", 256, additive: true, new Color(1f, 0.8f, 0.35f, 1f), new Color(1f, 0.3f, 0.05f, 0f), 0.9f, 0.2f, 0.3f, 0f);
         _fire.StartSpeed = 0.5f; _fire.ConeAngle = 60f;
     }
 
@@ -114,13 +114,15 @@ public sealed class EffectPool : Behaviour
     /// </summary>
     public void Blast(Vector3 at, float radius, float groundY = float.NaN)
     {
-        Spawn(EffectKind.Flash, at, radius * 1.1f);
-        Spawn(EffectKind.Explosion, at, radius);
-        Spawn(EffectKind.Smoke, at + new Vector3(0, radius * 0.3f, 0), radius * 0.9f);
-        Spawn(EffectKind.Smoke, at + new Vector3(radius * 0.25f, radius * 0.15f, 0), radius * 0.7f);
-        Throw(_sparks, at, Vector3.UnitY, (int)(20 + radius * 8), 6f + radius * 2f);
-        Throw(_debris, at, Vector3.UnitY, (int)(10 + radius * 5), 5f + radius * 1.5f);
         float ground = float.IsNaN(groundY) ? at.Y - 0.2f : groundY;
+        // A blast on the ground is a ball sitting on it, not a dome sunk into it.
+        var heart = new Vector3(at.X, MathF.Max(at.Y, ground + radius * 0.5f), at.Z);
+        Spawn(EffectKind.Flash, heart, radius * 1.6f);
+        Spawn(EffectKind.Explosion, heart, radius * 1.5f);
+        Spawn(EffectKind.Smoke, heart + new Vector3(0, radius * 0.5f, 0), radius * 1.1f);
+        Spawn(EffectKind.Smoke, heart + new Vector3(radius * 0.35f, radius * 0.2f, 0), radius * 0.8f);
+        Throw(_sparks, heart, Vector3.UnitY, (int)(20 + radius * 10), 6f + radius * 2.5f);
+        Throw(_debris, heart, Vector3.UnitY, (int)(10 + radius * 6), 5f + radius * 2f);
         if (at.Y - ground < radius * 0.6f) Spawn(EffectKind.Scorch, new Vector3(at.X, ground, at.Z), radius * 1.3f);
         Blasted?.Invoke(at, radius);
     }

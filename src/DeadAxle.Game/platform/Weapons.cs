@@ -53,6 +53,8 @@ public sealed class Launcher : Behaviour
     public float projectileSpeed = 70f;
     /// <summary>Angle above the muzzle's forward for a lobbed shell, in degrees.</summary>
     public float launchAngle = 0f;
+    /// <summary>Times the world's gravity a lobbed shell falls by: a heavier pull and a faster shot keep the range and shorten the wait.</summary>
+    public float gravityScale = 1f;
     public int damage = 40;
     public float splashRadius = 2.5f;
     public float lifetime = 3f;
@@ -73,7 +75,7 @@ public sealed class Launcher : Behaviour
     static readonly Lazy<Material> MarkerMaterial = new(() => new Material("LandingMarker", new Color(1f, 0.2f, 0.1f, 0.8f)) { Unlit = true, Transparent = true });
 
     /// <summary>The shell drawn this many times its true size, so the chase camera shows it in the air.</summary>
-    public const float ShellScale = 2.6f;
+    public const float ShellScale = 2.6f, MissileScale = 1.5f;
 
     protected override void Start()
     {
@@ -83,7 +85,7 @@ public sealed class Launcher : Behaviour
         {
             var go = World.CreateObject(shell ? "MortarShell" : "Missile");
             go.AddComponent(new MeshRenderer { Mesh = mesh, Material = Glow.Value });
-            if (shell) go.Transform.LocalScale = new Vector3(ShellScale);
+            go.Transform.LocalScale = new Vector3(shell ? ShellScale : MissileScale);
             var p = go.AddComponent<Projectile>();
             if (shell)
             {
@@ -180,7 +182,7 @@ public sealed class Projectile : Behaviour
         float dt = Time.FixedDeltaTime;
         for (float t = 0f; t < lifetime; t += dt)
         {
-            vel += new Vector3(0, -9.81f, 0) * dt;
+            vel += new Vector3(0, -9.81f * _from!.gravityScale, 0) * dt;
             var step = vel * dt;
             if (physics.Raycast(pos, step, out var hit, step.Length(), Layers.AllLayers, false, _owner))
             {
@@ -207,7 +209,7 @@ public sealed class Projectile : Behaviour
         if (_from == null) return;
         float dt = Time.DeltaTime;
         bool shell = _from.kind == ProjectileKind.MortarShell;
-        if (shell) _velocity += new Vector3(0, -9.81f, 0) * dt;
+        if (shell) _velocity += new Vector3(0, -9.81f * _from.gravityScale, 0) * dt;
         var pos = Transform.Position;
         var step = _velocity * dt;
         float len = step.Length();
@@ -222,10 +224,11 @@ public sealed class Projectile : Behaviour
         {
             if (shell) Explode(pos, null); else GameObject.SetActive(false);
         }
-        else if (!shell)
+        else
         {
+            // A glowing, smoking trail: the shot's path reads even when the shot is small or high.
             EffectPool.Current?.TrailFire(pos);
-            if ((World.Time.FrameCount & 1) == 0) EffectPool.Current?.Spawn(EffectKind.Trail, pos, 0.45f);
+            if ((World.Time.FrameCount & 1) == 0) EffectPool.Current?.Spawn(EffectKind.Trail, pos, shell ? 0.8f : 0.45f);
         }
     }
 

@@ -48,16 +48,18 @@ public static class GameplayScenes
 
         var areasRoot = w.CreateObject("Areas");
         var areas = new GameObject[3];
+        var plans = new List<MapPlan>();
         if (!freeMode)
         {
             areas[0] = MapBuilder.Town(w, areasRoot.Transform);
             areas[1] = MapBuilder.Industrial(w, areasRoot.Transform);
             areas[2] = MapBuilder.Wasteland(w, areasRoot.Transform);
+            foreach (var a in areas) plans.Add(a.GetComponent<MapPlan>()!);
         }
         else
         {
             for (int i = 0; i < 3; i++) areas[i] = w.CreateObject("Area" + (i + 1), areasRoot.Transform);
-            MapBuilder.FreeMode(w, null);
+            plans.Add(MapBuilder.FreeMode(w, null).GetComponent<MapPlan>()!);
         }
         for (int i = 0; i < 3; i++)
         {
@@ -109,7 +111,7 @@ public static class GameplayScenes
         var effects = w.CreateObject("Effects");
         effects.AddComponent(new EffectPool { explosionClip = SoundLibrary.Get("explosion") });
 
-        BuildHud(w, gc, out var shooting, out var reset, out var mapObj);
+        BuildHud(w, gc, plans, out var shooting, out var reset, out var mapObj);
         // The first level's hints, over the HUD; they show once per installation.
         if (!freeMode) Tutorial.Build(w, w.FindIncludingInactive("HUD")!.Transform);
         controllerObj.AddComponent<PlayerKeys>();
@@ -194,7 +196,8 @@ public static class GameplayScenes
         var go = w.CreateObject(name, parent);
         go.AddComponent<UiRect>().At(anchor, pos, size);
         var img = go.AddComponent(new Image { Shape = ImageShape.Circle, Color = color, OutlineWidth = 3f, OutlineColor = new Color(1f, 1f, 1f, 0.55f) });
-        var b = go.AddComponent(new Button { TargetGraphic = img });
+        // Pressed, the button darkens clearly under the finger.
+        var b = go.AddComponent(new Button { TargetGraphic = img, PressedTint = new Color(0.55f, 0.55f, 0.55f) });
         b.OnClick.AddListener(onClick);
         var text = Label(w, go.Transform, "Label", label, icon == null ? 22f : size.X * 0.16f);
         if (icon != null)
@@ -224,21 +227,24 @@ public static class GameplayScenes
     {
         var go = w.CreateObject(name, parent);
         go.AddComponent<UiRect>().At(anchor, pos, size);
-        go.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 18f, Color = new Color(0.1f, 0.1f, 0.12f, 0.55f), OutlineWidth = 2f, OutlineColor = new Color(1f, 1f, 1f, 0.35f) });
+        // Solid enough that the road does not show through; lit up while held.
+        var face = go.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 18f, Color = HoldButton.Idle, OutlineWidth = 3f, OutlineColor = HoldButton.IdleRim });
         if (icon != null) Icon(w, go.Transform, name + "Icon", icon, Vector2.Zero, MathF.Min(size.X, size.Y) * 0.5f);
         else Label(w, go.Transform, "Label", label, 30f);
-        return go.AddComponent<HoldButton>();
+        var hold = go.AddComponent<HoldButton>();
+        hold.face = face;
+        return hold;
     }
 
-    static void BuildHud(World w, Game_Controller gc, out GameObject[] shooting, out Button reset, out GameObject mapObj)
+    static void BuildHud(World w, Game_Controller gc, List<MapPlan> plans, out GameObject[] shooting, out Button reset, out GameObject mapObj)
     {
         var hud = w.CreateObject("HUD");
         hud.AddComponent<UiRect>().Stretch();
         hud.AddComponent(new Canvas { SortOrder = 10 });
 
         var br = new Vector2(1, 1);
-        var gun = MakeButton(w, hud.Transform, "ShootBullets", br, new Vector2(-250, -190), new Vector2(120, 120), WeaponNames.Missiles, new Color(0.85f, 0.3f, 0.2f, 0.85f), gc.ShootBullets, "missile");
-        var mortar = MakeButton(w, hud.Transform, "ShootMortals", br, new Vector2(-120, -300), new Vector2(110, 110), WeaponNames.Mortar, new Color(0.9f, 0.6f, 0.15f, 0.85f), gc.ShootMortals, "mortar");
+        var gun = MakeButton(w, hud.Transform, "ShootBullets", br, new Vector2(-250, -190), new Vector2(120, 120), WeaponNames.Missiles, new Color(0.85f, 0.3f, 0.2f, 0.97f), gc.ShootBullets, "missile");
+        var mortar = MakeButton(w, hud.Transform, "ShootMortals", br, new Vector2(-120, -300), new Vector2(110, 110), WeaponNames.Mortar, new Color(0.9f, 0.6f, 0.15f, 0.97f), gc.ShootMortals, "mortar");
         var gunCount = Label(w, gun.Transform, "Ammo", "", 20f);
         gunCount.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, 18), new Vector2(100, 30));
         var mortarCount = Label(w, mortar.Transform, "Ammo", "", 20f);
@@ -247,7 +253,7 @@ public static class GameplayScenes
         mortar.GameObject.SetActive(false);
         shooting = new[] { gun.GameObject, mortar.GameObject };
 
-        reset = MakeButton(w, hud.Transform, "ResetPosition", new Vector2(1, 0), new Vector2(-20, 90), new Vector2(90, 90), "RESET", new Color(0.25f, 0.5f, 0.8f, 0.85f), gc.ResetPosition, "replay");
+        reset = MakeButton(w, hud.Transform, "ResetPosition", new Vector2(1, 0), new Vector2(-20, 90), new Vector2(90, 90), "RESET", new Color(0.25f, 0.5f, 0.8f, 0.97f), gc.ResetPosition, "replay");
 
         var speed = Label(w, hud.Transform, "Speed", "0 km/h", 34f);
         speed.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(240, 48));
@@ -265,7 +271,7 @@ public static class GameplayScenes
         wheelGroup.AddComponent<UiRect>().Stretch();
         var wheel = w.CreateObject("SteeringWheel", wheelGroup.Transform);
         wheel.AddComponent<UiRect>().At(bl, new Vector2(40, -30), new Vector2(220, 220));
-        wheel.AddComponent(new Image { Shape = ImageShape.Circle, Color = new Color(0.1f, 0.1f, 0.12f, 0.6f), OutlineWidth = 10f, OutlineColor = new Color(0.8f, 0.8f, 0.8f, 0.8f) });
+        wheel.AddComponent(new Image { Shape = ImageShape.Circle, Color = new Color(0.1f, 0.1f, 0.12f, 0.92f), OutlineWidth = 10f, OutlineColor = new Color(0.8f, 0.8f, 0.8f, 0.8f) });
         Label(w, wheel.Transform, "Label", "|", 60f);
         dc.wheel = wheel.AddComponent<SteeringWheel>();
         wheelGroup.SetActive(false);
@@ -279,30 +285,49 @@ public static class GameplayScenes
         var hudLogic = hud.AddComponent<WeaponHud>();
         hudLogic.gunText = gunCount; hudLogic.mortarText = mortarCount; hudLogic.speedText = speed;
 
-        // Mini-map, top left: the map square with a marker for the car.
+        // Mini-map, top left: each map's own streets and solid blocks, and an arrow for the car.
+        const float mapSize = 170f;
         mapObj = w.CreateObject("Map", hud.Transform);
-        mapObj.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(20, 20), new Vector2(170, 170));
-        mapObj.AddComponent(new Image { Shape = ImageShape.Rounded, Color = new Color(0.12f, 0.14f, 0.12f, 0.7f), RaycastTarget = false, OutlineWidth = 3f, OutlineColor = new Color(0.9f, 0.9f, 0.9f, 0.6f) });
+        mapObj.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(20, 20), new Vector2(mapSize, mapSize));
+        mapObj.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 10f, Color = new Color(0.16f, 0.2f, 0.15f, 0.92f), RaycastTarget = false, OutlineWidth = 3f, OutlineColor = new Color(0.9f, 0.9f, 0.9f, 0.7f) });
         var mm = mapObj.AddComponent<MiniMap>();
         mm.panel = mapObj.GetComponent<UiRect>();
-        foreach (var street in MapBuilder.Streets)
-        {
-            float f = (street + MapBuilder.Half) / (2f * MapBuilder.Half);
-            foreach (var vertical in new[] { true, false })
-            {
-                var road = w.CreateObject("MapRoad", mapObj.Transform);
-                var rr = road.AddComponent<UiRect>();
-                rr.AnchorMin = vertical ? new Vector2(f, 0) : new Vector2(0, f);
-                rr.AnchorMax = vertical ? new Vector2(f, 1) : new Vector2(1, f);
-                rr.Size = vertical ? new Vector2(6, -10) : new Vector2(-10, 6);
-                road.AddComponent(new Image { Color = new Color(0.5f, 0.5f, 0.5f, 0.8f), RaycastTarget = false });
-            }
-        }
-        var marker = w.CreateObject("MapCar", mapObj.Transform);
-        mm.marker = marker.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 14));
-        marker.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
-        marker.AddComponent(new Image { Shape = ImageShape.Circle, Color = new Color(1f, 0.85f, 0.1f), RaycastTarget = false });
         mm.worldHalfSize = MapBuilder.Half;
+        foreach (var plan in plans) mm.Add(plan, MiniMapLayer(w, mapObj.Transform, plan, mapSize));
+        var marker = w.CreateObject("MapCar", mapObj.Transform);
+        mm.marker = marker.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 18));
+        marker.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+        marker.AddComponent(new Image { Shape = ImageShape.Icon, Icon = "heading", Color = new Color(1f, 0.85f, 0.1f), RaycastTarget = false });
+    }
+
+    /// <summary>One map's drawing for the mini-map: its paved streets and what stands solid, to scale.</summary>
+    static GameObject MiniMapLayer(World w, Transform parent, MapPlan plan, float mapSize)
+    {
+        var layer = w.CreateObject("MapLayer", parent);
+        layer.AddComponent<UiRect>().Stretch();
+        float perMetre = mapSize / (2f * plan.half);
+        var road = new Color(0.62f, 0.62f, 0.6f, 1f);
+        var solid = new Color(0.42f, 0.36f, 0.32f, 1f);
+        void Rect(string name, float x, float z, float sx, float sz, float yaw, Color c)
+        {
+            var go = w.CreateObject(name, layer.Transform);
+            var r = go.AddComponent<UiRect>();
+            r.AnchorMin = r.AnchorMax = new Vector2((x + plan.half) / (2f * plan.half), (z + plan.half) / (2f * plan.half));
+            r.Pivot = new Vector2(0.5f, 0.5f);
+            r.Size = new Vector2(MathF.Max(2f, sx * perMetre), MathF.Max(2f, sz * perMetre));
+            // A quarter turn swaps the sides; any other turn the rectangle takes as it stands.
+            float q = ((yaw % 180f) + 180f) % 180f;
+            if (MathF.Abs(q - 90f) < 1f) r.Size = new Vector2(r.Size.Y, r.Size.X);
+            else if (q > 1f && q < 179f) go.Transform.LocalEulerAngles = new Vector3(0, 0, -yaw);
+            go.AddComponent(new Image { Color = c, RaycastTarget = false });
+        }
+        float length = 2f * plan.roadEnd;
+        foreach (var x in plan.northSouth) Rect("MapRoad", x, 0f, Props.RoadTile, length, 0f, road);
+        foreach (var z in plan.eastWest) Rect("MapRoad", 0f, z, length, Props.RoadTile, 0f, road);
+        foreach (var f in plan.solids)
+            if (MathF.Max(f.Size.X, f.Size.Y) >= 3f) Rect("MapBlock", f.Center.X, f.Center.Y, f.Size.X, f.Size.Y, f.Yaw, solid);
+        layer.SetActive(false);
+        return layer;
     }
 }
 
