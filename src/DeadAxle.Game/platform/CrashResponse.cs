@@ -19,6 +19,8 @@ public sealed class CrashResponse : Behaviour, ICollisionEnterHandler
     /// <summary>Seconds a glancing hit takes to turn the nose along the obstacle.</summary>
     public float alignSeconds = 0.25f;
     public float feltKmh = 10f;
+    /// <summary>Fastest yaw a glancing hit gives, in radians a second.</summary>
+    public float maxTurnRate = 2.2f;
 
     /// <summary>Where the car hit something, and how fast it went into it (km/h).</summary>
     public event Action<Vector3, float>? Crashed;
@@ -58,7 +60,8 @@ public sealed class CrashResponse : Behaviour, ICollisionEnterHandler
             if (Vector3.Dot(fwd, way) < 0f) way = -way; // reversing along it
             float turn = MathF.Atan2(Vector3.Cross(fwd, way).Y, Vector3.Dot(fwd, way));
             var w = rb.AngularVelocity;
-            rb.AngularVelocity = new Vector3(w.X, turn / alignSeconds, w.Z);
+            // Gently enough that a tall car is not rolled over by its own turn.
+            rb.AngularVelocity = new Vector3(w.X, Mathf.Clamp(turn / alignSeconds, -maxTurnRate, maxTurnRate), w.Z);
         }
         else
         {
