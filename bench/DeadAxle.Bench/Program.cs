@@ -5,8 +5,12 @@ using DeadAxle.Bench;
 var benchmarks = new SortedDictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
 {
     ["headless"] = a => HeadlessBench.Run(a),
+    ["navigation"] = a => NavigationBench.Run(a),
     ["physics"] = a => PhysicsBench.Run(a),
+    ["store"] = a => StoreBench.Run(a),
     ["render"] = a => { if (RenderBench.Run(a) != 0) Environment.ExitCode = 1; },
+    ["zombies"] = a => { if (ZombieBench.Run(a) != 0) Environment.ExitCode = 1; },
+    ["window-stress"] = a => { if (WindowStressBench.Run(a) != 0) Environment.ExitCode = 1; },
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
@@ -15,4 +19,4 @@ if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
     return args.Length == 0 ? 0 : 2;
 }
 run(args[1..]);
-return 0;
+return Environment.ExitCode;

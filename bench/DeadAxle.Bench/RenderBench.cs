@@ -26,14 +26,8 @@ public static unsafe class RenderBench
     {
         int frames = 600;
         for (int i = 0; i < args.Length - 1; i++) if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
-        Process? xvfb = null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            xvfb = StartXvfb(out var display);
-            if (xvfb == null) { Console.Error.WriteLine("render bench: no display and Xvfb would not start"); return 1; }
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Setenv("DISPLAY", display);
-        }
+        var xvfb = EnsureDisplay();
+        if (xvfb.failed) return 1;
         try
         {
             var world = new World();
@@ -65,10 +59,26 @@ public static unsafe class RenderBench
             }
             return 0;
         }
-        finally
+        finally { xvfb.Stop(); }
+    }
+
+    /// <summary>An Xvfb of our own when there is no display; stop it when done.</summary>
+    internal readonly record struct OwnDisplay(Process? Server, bool failed)
+    {
+        public void Stop()
         {
-            if (xvfb != null) { try { xvfb.Kill(); xvfb.WaitForExit(2000); } catch (InvalidOperationException) { } }
+            if (Server != null) { try { Server.Kill(); Server.WaitForExit(2000); } catch (InvalidOperationException) { } }
         }
+    }
+
+    internal static OwnDisplay EnsureDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new OwnDisplay(null, false);
+        var xvfb = StartXvfb(out var display);
+        if (xvfb == null) { Console.Error.WriteLine("bench: no display and Xvfb would not start"); return new OwnDisplay(null, true); }
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        Setenv("DISPLAY", display);
+        return new OwnDisplay(xvfb, false);
     }
 
     static string Marshal(object v) => v.ToString() ?? "";
@@ -77,7 +87,7 @@ public static unsafe class RenderBench
     static extern int SetenvNative(string name, string value, int overwrite);
     static void Setenv(string n, string v) { if (OperatingSystem.IsLinux()) SetenvNative(n, v, 1); }
 
-    static Process? StartXvfb(out string display)
+    internal static Process? StartXvfb(out string display)
     {
         display = "";
         for (int n = 120; n < 300; n++)
@@ -102,9 +112,9 @@ public static unsafe class RenderBench
         return n;
     }
 
-    readonly record struct Stats(double Median, double P99, double BytesPerFrame = 0, double[]? Samples = null);
+    internal readonly record struct Stats(double Median, double P99, double BytesPerFrame = 0, double[]? Samples = null);
 
-    static Stats Combine(List<Stats> rounds)
+    internal static Stats Combine(List<Stats> rounds)
     {
         var all = rounds.SelectMany(r => r.Samples!).ToArray();
         return Summarise(all) with { BytesPerFrame = rounds.Average(r => r.BytesPerFrame) };
@@ -122,7 +132,7 @@ public static unsafe class RenderBench
                           $"bare raylib: median {bare.Median:F2} ms, p99 {bare.P99:F2} ms | ratio {ours.Median / bare.Median:F2} | ours allocates {ours.BytesPerFrame:F0} B/frame");
 
     /// <summary>The whole frame as the program runs it: input, the world's frame, drawing, present.</summary>
-    static Stats Measure(World world, WindowHost host, int frames)
+    internal static Stats Measure(World world, WindowHost host, int frames)
     {
         var ms = new double[frames];
         long alloc0 = 0;

@@ -2,6 +2,7 @@ using System.Reflection;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Devices;
 using DeadAxle.Engine.Scenes;
+using DeadAxle.Game.Content;
 using DeadAxle.Game.Gameplay;
 using DeadAxle.Game.Platform;
 using DeadAxle.Game.Scenes;
@@ -47,16 +48,17 @@ public static class GameApp
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         var dir = Path.GetFullPath(options.DataDirectory);
-        Directory.CreateDirectory(dir);
 
         if (world.Scenes.Catalog.Entries.Count == 0) world.Scenes.Catalog = BuildCatalog();
         if (options.Offline) world.Devices.Network = new FixedNetworkStatus(false);
         world.Random.Reseed(options.Seed);
+        SoundLibrary.PrepareInBackground();
 
-        var store = new FileKeyValueStore(dir, StoreFileName, line => world.Log.Warn(line));
+        var store = new FileKeyValueStore(dir, StoreFileName, line => world.Log.Warn(line), world.Devices.Clock);
         world.Devices.Store = store;
         _PlayerPrefs.Store = store;
         world.AddSystem(new StoreFlusher(store));
+        foreach (var notice in store.Notices) world.Log.Warn(notice);
 
         AnalyticsKorvo.Service = new LocalAnalyticsService(Path.Combine(dir, AnalyticsFileName), world.Log, initializeOnStartup: true);
 
@@ -76,7 +78,8 @@ public static class GameApp
     /// The game's sections of the run report, ready for JSON: "gameManager" (every field of the shared
     /// game state by name), "prefs" (every saved key present with its value), "analytics" (events sent
     /// this run, in order, each {event, key, value}), "ads" (calls to the ad service, each {op, ...})
-    /// and "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank, odometer, stuckSeconds} in a gameplay scene, else null).
+    /// , "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank, odometer, stuckSeconds} in a gameplay scene, else null)
+    /// and "notices" (what the player must know about the saved progress: lost, or not being saved).
     /// </summary>
     public static IReadOnlyDictionary<string, object?> ReportSections(World world)
     {
@@ -117,13 +120,18 @@ public static class GameApp
             ["analytics"] = analytics,
             ["ads"] = ads,
             ["car"] = car,
+            ["notices"] = (world.Devices.Store as FileKeyValueStore)?.Notices ?? Array.Empty<string>(),
         };
     }
 
     /// <summary>Writes whatever must outlive the process (saved store, queued analytics); called at every exit.</summary>
     public static void Shutdown(World world)
     {
-        try { world.Devices.Store.Flush(); }
+        try
+        {
+            if (world.Devices.Store is FileKeyValueStore file) file.FlushNow(); // a retry wait ends at exit
+            else world.Devices.Store.Flush();
+        }
         catch (Exception e) { world.Log.Error($"saving the store at exit: {e.Message}"); }
         try { AnalyticsKorvo.Service.Flush(); }
         catch (Exception e) { world.Log.Error($"writing analytics at exit: {e.Message}"); }

@@ -22,9 +22,14 @@ public sealed class Display : IDisposable
     public string? Name { get; }
     public string? Problem { get; }
 
-    public Display()
+    public Display() : this(ownServer: false) { }
+
+    /// <summary>Always an Xvfb of our own, for a test that ends the server.</summary>
+    public static Display OwnServer() => new(ownServer: true);
+
+    Display(bool ownServer)
     {
-        if (Own != null) { Name = Own; return; }
+        if (Own != null && !ownServer) { Name = Own; return; }
         var xvfb = XvfbPath;
         if (xvfb == null) { Problem = "no DISPLAY and no Xvfb"; return; }
         // -displayfd lets Xvfb claim a free display number itself: probing lock files from here raced
@@ -47,6 +52,7 @@ public sealed class Display : IDisposable
         if (_xvfb == null) return;
         try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(3000); } } catch (InvalidOperationException) { }
         _xvfb.Dispose();
+        _xvfb = null;
     }
 }
 

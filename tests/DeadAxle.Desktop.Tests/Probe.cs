@@ -15,6 +15,7 @@ namespace DeadAxle.Desktop.Tests;
 /// child process with its own display and sound configuration:
 ///   dotnet DeadAxle.Desktop.Tests.dll window SCENE OUT.png FRAMES
 ///   dotnet DeadAxle.Desktop.Tests.dll audio normal|paused|exempt SECONDS
+///   dotnet DeadAxle.Desktop.Tests.dll sounds SECONDS   (the game installed; nothing asks for a sound)
 /// It prints one JSON line of what it saw. Exit 0 done, 1 no display, 4 no sound device.
 /// </summary>
 public static class Probe
@@ -25,6 +26,7 @@ public static class Probe
         return args[0] switch
         {
             "window" => Window(args[1], args.Length > 2 ? args[2] : "probe.png", args.Length > 3 ? int.Parse(args[3]) : 30, args.Length > 4 ? args[4] : "1280x720"),
+            "sounds" => Sounds(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture)),
             "audio" => Audio(args[1], args.Length > 2 ? float.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1f),
             _ => 2,
         };
@@ -36,9 +38,37 @@ public static class Probe
         w.Scenes.Catalog = new SceneCatalog()
             .Add("menu", (world, _) => Showcase.BuildMenu(world))
             .Add("busy", (world, _) => Showcase.BuildBusy(world))
-            .Add("road", DeadAxle.Game.Scenes.GameplayScenes.BuildLevels);
+            .Add("road", DeadAxle.Game.Scenes.GameplayScenes.BuildLevels)
+            .Add("zombies", (world, _) => ZombieLine(world));
         w.Scenes.LoadNow(scene);
         return w;
+    }
+
+    /// <summary>Receives the zombie clips' events.</summary>
+    sealed class ZombieEvents : Behaviour
+    {
+        public void EnableAttackSound() { }
+        public void ActiveDamage() { }
+        public void DeActiveDamage() { }
+    }
+
+    /// <summary>Six skinned zombies of two looks walking in a row before the camera, over a dark ground.</summary>
+    static void ZombieLine(World w)
+    {
+        var cam = w.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new System.Numerics.Vector3(0, 1.2f, 5f);
+        cam.Transform.LookAt(new System.Numerics.Vector3(0, 0.9f, 0));
+        cam.AddComponent<DeadAxle.Engine.Rendering.Camera>().DrawSky = false;
+        w.CreateObject("Sun").AddComponent<DeadAxle.Engine.Rendering.Light>();
+        for (int i = 0; i < 6; i++)
+        {
+            var rig = DeadAxle.Game.Content.ZombieModels.Build(w, i % 2, female: false);
+            rig.Root.AddComponent<ZombieEvents>();
+            rig.Root.Transform.Position = new System.Numerics.Vector3(-2.5f + i, 0, 0);
+            rig.Root.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI);
+            rig.Animator.Play(DeadAxle.Game.Content.ZombieAnimations.Walk, i / 6f);
+        }
     }
 
     static int Window(string scene, string output, int frames, string size)
@@ -71,6 +101,9 @@ public static class Probe
                 viewHeight = host.ViewSize.Height,
                 drawCalls = host.Scene.DrawCalls,
                 meshes = host.Scene.MeshesDrawn,
+                skinned = host.Scene.SkinnedDrawn,
+                skinningReady = host.Scene.SkinningReady,
+                exceptions = world.Exceptions.Count,
                 uiDrawn = host.Ui.Drawn,
                 screen = new[] { world.Ui.ScreenSize.X, world.Ui.ScreenSize.Y },
                 audio = host.AudioAttached,
@@ -78,6 +111,23 @@ public static class Probe
             }));
         }
         return 0;
+    }
+
+    /// <summary>How many of the game's sounds get made after its install while nothing asks for one.</summary>
+    static int Sounds(double seconds)
+    {
+        var dir = Directory.CreateTempSubdirectory("deadaxle-sounds-").FullName;
+        try
+        {
+            var world = new World();
+            DeadAxle.Game.GameApp.Install(world, new DeadAxle.Game.GameAppOptions { DataDirectory = dir, Offline = true });
+            var sw = Stopwatch.StartNew();
+            int total = DeadAxle.Game.Content.SoundLibrary.Names.Count;
+            while (DeadAxle.Game.Content.SoundLibrary.MadeCount < total && sw.Elapsed.TotalSeconds < seconds) Thread.Sleep(20);
+            Console.WriteLine(JsonSerializer.Serialize(new { made = DeadAxle.Game.Content.SoundLibrary.MadeCount, total, ms = sw.Elapsed.TotalMilliseconds }));
+            return 0;
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     /// <summary>A tone through the real sound device, with the listener paused or not.</summary>

@@ -120,3 +120,15 @@ public sealed class SoundTheoryAttribute : TheoryAttribute
         if (!HaveAlsa && !Display.Required) Skip = "No ALSA library (libasound.so.2) for the sound device.";
     }
 }
+
+public class SoundPreparationTests
+{
+    /// <summary>A fresh process, so no earlier test has made a sound: the install alone gets them all made.</summary>
+    [Fact]
+    public void Installing_the_game_makes_every_sound_off_the_main_thread_before_a_level_asks()
+    {
+        var run = Child.RunProbe(new Dictionary<string, string?>(), "sounds", "60");
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Equal(run.Json.GetProperty("total").GetInt32(), run.Json.GetProperty("made").GetInt32());
+    }
+}

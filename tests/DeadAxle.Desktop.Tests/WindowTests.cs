@@ -109,6 +109,21 @@ public sealed class WindowTests
     }
 
     [DisplayFact]
+    public void Skinned_zombies_are_drawn_one_instanced_call_per_look_bent_by_their_bones()
+    {
+        var (shot, run) = Capture("zombies", 20);
+        var json = run.Json;
+        Assert.Equal(6, json.GetProperty("skinned").GetInt32());
+        Assert.True(json.GetProperty("skinningReady").GetBoolean(), "the skinning shader did not compile");
+        Assert.Equal(0, json.GetProperty("exceptions").GetInt32());
+        Assert.True(json.GetProperty("drawCalls").GetInt32() <= 5, $"{json.GetProperty("drawCalls")} draw calls for two looks");
+        // Bodies stand in the middle band of the view: far more colours there than in the empty top corners.
+        int Colours(RectF r) { var set = new HashSet<(byte, byte, byte)>(); for (float y = r.Y; y < r.Y + r.Height; y += 3) for (float x = r.X; x < r.X + r.Width; x += 3) set.Add(shot.At((int)x, (int)y)); return set.Count; }
+        Assert.True(Colours(new RectF(100, 200, 1080, 400)) > 40, "no bodies in the middle of the view");
+        Assert.True(Colours(new RectF(0, 0, 150, 80)) < 10, "the corner should be background only");
+    }
+
+    [DisplayFact]
     public void The_game_road_scene_is_drawn_through_its_camera()
     {
         var (shot, run) = Capture("road", 30);
@@ -131,6 +146,26 @@ public sealed class WindowTests
         Assert.True(shot.Fraction(play, p => Near(p, 46, 160, 67)) > 0.5f, "the play button is not where the scaled layout puts it");
     }
 
+    /// <summary>
+    /// Window starts side by side, each a fresh process: a start that checked the display by opening
+    /// and closing a connection just before the window library connected was now and then refused by
+    /// the server, and the window library then died in its GL set-up (about 1 start in 40 here).
+    /// bench/ window-stress runs 200 of these.
+    /// </summary>
+    [DisplayFact]
+    public void Window_starts_side_by_side_never_crash()
+    {
+        Assert.True(_display.Name != null, _display.Problem);
+        var outcomes = new int[24];
+        Parallel.For(0, outcomes.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var png = Path.Combine(Path.GetTempPath(), $"deadaxle-start-{Guid.NewGuid():N}.png");
+            try { outcomes[i] = Child.RunProbe(_display.Env(), "window", "menu", png, "1", "320x180").ExitCode; }
+            finally { File.Delete(png); }
+        });
+        Assert.All(outcomes, code => Assert.Equal(0, code));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4077")]
@@ -141,5 +176,54 @@ public sealed class WindowTests
         var lines = (run.Stderr + run.Stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("no display", lines[0]);
+    }
+}
+
+/// <summary>The display going away under a running game: it ends like a closed window.</summary>
+public sealed class LostDisplayTests
+{
+    [Fact]
+    public void A_lost_X_connection_saves_and_writes_the_report_like_a_closed_window()
+    {
+        if (Display.XvfbPath == null) { Assert.False(Display.Required, "this test needs Xvfb"); return; }
+        var dir = Directory.CreateTempSubdirectory("deadaxle-lost-").FullName;
+        var display = Display.OwnServer();
+        try
+        {
+            Assert.True(display.Name != null, display.Problem);
+            File.WriteAllText(Path.Combine(dir, "s.txt"), "wait 60\n");
+            var report = Path.Combine(dir, "report.json");
+            var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "DeadAxle.dll"), "--offline", "--data-dir", Path.Combine(dir, "data"),
+                         "--script", Path.Combine(dir, "s.txt"), "--report", report, "--pref", "Coins=4242" })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display.Name;
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+
+            // Frames are being drawn once the first scene is up; then the server goes.
+            var log = Path.Combine(dir, "data", DeadAxle.Desktop.Cli.FileLogSink.FileName);
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            bool Running() { try { return File.Exists(log) && File.ReadAllText(log).Contains("scene: "); } catch (IOException) { return false; } }
+            while (!Running() && !p.HasExited && sw.Elapsed.TotalSeconds < 60) Thread.Sleep(50);
+            Assert.True(Running(), $"the game did not start: {(p.HasExited ? stderr.Result : "timed out")}");
+            Thread.Sleep(300);
+            display.Dispose();
+
+            Assert.True(p.WaitForExit(60_000), "the game did not end after the display went");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
+            var r = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+            Assert.Equal("window-closed", r.GetProperty("exit").GetString());
+            Assert.Contains("4242", File.ReadAllText(Path.Combine(dir, "data", DeadAxle.Game.GameApp.StoreFileName)));
+        }
+        finally
+        {
+            display.Dispose();
+            Directory.Delete(dir, true);
+        }
     }
 }

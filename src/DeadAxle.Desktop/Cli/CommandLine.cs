@@ -17,17 +17,24 @@ public static class CommandLine
             return BadArguments;
         }
         var options = parsed.Options!;
+        if (options.ReportPath != null && RunReport.CheckWritable(options.ReportPath) is string reportProblem)
+        {
+            stderr.WriteLine($"DeadAxle: cannot write the report '{options.ReportPath}': {reportProblem}");
+            return BadArguments;
+        }
 
         string dataDir;
-        try
+        try { dataDir = DataFolder.Resolve(options.DataDir); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            dataDir = DataFolder.Resolve(options.DataDir);
-            Directory.CreateDirectory(dataDir);
+            stderr.WriteLine($"DeadAxle: cannot use the data folder '{options.DataDir}': {e.Message}");
+            return BadArguments;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        // A folder that cannot be made does not stop the game: it runs without saving, and says so.
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"DeadAxle: cannot use the data folder '{options.DataDir ?? DataFolder.Resolve(null)}': {e.Message}");
-            return options.DataDir != null ? BadArguments : 1;
+            stderr.WriteLine($"DeadAxle: cannot make the data folder '{dataDir}': {e.Message}");
         }
 
         var runner = new GameRunner(game, options, dataDir, stderr);

@@ -27,4 +27,21 @@ public static class DataFolder
     public static string Resolve(string? given)
         => Resolve(given, Environment.GetEnvironmentVariable, OperatingSystem.IsWindows(),
                    Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>Whether a file can be made in the folder (tried, nothing left behind).</summary>
+    public static bool CanWrite(string folder, out string? why)
+    {
+        try
+        {
+            var probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            why = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message.TrimEnd('.');
+            return false;
+        }
+    }
 }

@@ -58,8 +58,9 @@ public sealed class GameRunner
             void Log(string m) => world?.Log.Info(m);
             devices.Opener = _options.Headless ? new LoggingUrlOpener(Log) : new SystemUrlOpener(Log);
             World = world = new World(devices, seed);
-            sink = new FileLogSink(_dataDir);
+            sink = FileLogSink.Open(_dataDir, _stderr);
             world.Log.AddSink(sink);
+            if (sink.Problem != null) _stderr.WriteLine($"DeadAxle: cannot write the log ({sink.Problem}); logging to standard error");
             world.Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"DeadAxle starting: data folder {_dataDir}, seed {seed}, {(_options.Headless ? "headless" : "window")}{(_options.Offline ? ", offline" : "")}"));
 
@@ -76,9 +77,27 @@ public sealed class GameRunner
             }
             else
             {
+                if (host is WindowHost window)
+                    window.OnConnectionLost(() =>
+                    {
+                        // Mid-frame inside the window library: no window call from here on, only the game's end.
+                        Exit = RunExit.WindowClosed;
+                        _stderr.WriteLine("DeadAxle: the connection to the display was lost; ending as for a closed window");
+                        world.Log.Warn("the connection to the display was lost: ending as for a closed window");
+                        int lostCode = Finish(world, installing, perf);
+                        world.Log.Info($"DeadAxle ended: {RunReport.ExitName(Exit)}, exit code {lostCode}");
+                        sink?.Dispose();
+                        _stderr.Flush();
+                        return lostCode;
+                    });
                 world.Scenes.Catalog = _game.BuildCatalog();
                 installing = true;
                 _game.Install(world, new GameAppOptions { DataDirectory = _dataDir, Seed = seed, Offline = _options.Offline });
+                if (!DataFolder.CanWrite(_dataDir, out var why))
+                {
+                    _stderr.WriteLine($"DeadAxle: the data folder {_dataDir} cannot be written ({why}): progress will not be saved");
+                    if (sink.Path != null) world.Log.Warn($"the data folder cannot be written ({why}): progress will not be saved");
+                }
                 ApplyPrefs(world);
                 world.Scenes.LoadNow(0);
                 Loop(world, host, perf);
@@ -137,6 +156,7 @@ public sealed class GameRunner
             if (max is double m && world.Time.RealTime + 1e-6 >= m) { Exit = RunExit.MaxSeconds; return; }
 
             double clock = world.Time.RealTime;
+            int loads = world.Scenes.LoadCount;
             long t0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             float dt = host.BeginFrame(world);
@@ -166,7 +186,7 @@ public sealed class GameRunner
             }
             world.EndFrame();
             long a3 = GC.GetAllocatedBytesForCurrentThread();
-            perf.Add((Stopwatch.GetTimestamp() - t0) * toMs, (a1 - a0) + (a3 - a2), clock);
+            perf.Add((Stopwatch.GetTimestamp() - t0) * toMs, (a1 - a0) + (a3 - a2), clock, world.Scenes.LoadCount != loads);
             if (endAfterFrame is RunExit end) { Exit = end; return; }
         }
     }

@@ -1,10 +1,17 @@
 namespace DeadAxle.Desktop.Cli;
 
-public sealed record PerfSummary(double MedianMs, double P99Ms, double MaxMs, double? BytesPerFrame, int SteadyFrames, double MeanMs = 0);
+public sealed record PerfSummary(double MedianMs, double P99Ms, double MaxMs, double? BytesPerFrame, int SteadyFrames, double MeanMs = 0)
+{
+    public LoadFrames Loads { get; init; } = new(0, 0, 0);
+}
+
+/// <summary>The frames in which a scene was built: how many, the longest, and what they allocated.</summary>
+public sealed record LoadFrames(int Count, double LongestMs, long Bytes);
 
 /// <summary>
-/// Frame times of the whole run and bytes allocated by the frames after the first second (start-up
-/// and the first scene's warm-up are expected to allocate; a steady frame should not).
+/// Frame times of the whole run, and bytes allocated by steady frames: not a frame that builds a
+/// scene, nor the first second after one (a scene's build and warm-up are expected to allocate; a
+/// steady frame should not). The frames that build scenes are counted apart.
 /// Times go into a fixed histogram of 1% steps, so a run of any length (a headless run makes hundreds
 /// of thousands of frames a second) costs the same memory and nothing per frame; the maximum is exact.
 /// </summary>
@@ -22,20 +29,32 @@ public sealed class PerfRecorder
     double _sum, _max;
     long _steadyBytes;
     int _steadyFrames;
+    double _lastLoadClock; // the first scene is built before the first frame
+    int _loadFrames;
+    double _longestLoadMs;
+    long _loadBytes;
 
     public long Count => _count;
 
     /// <param name="ms">the frame's wall time</param>
     /// <param name="allocatedBytes">bytes the frame allocated on the main thread</param>
     /// <param name="clockAtStart">unscaled game clock when the frame began</param>
-    public void Add(double ms, long allocatedBytes, double clockAtStart)
+    /// <param name="sceneLoaded">a scene was built in this frame</param>
+    public void Add(double ms, long allocatedBytes, double clockAtStart, bool sceneLoaded = false)
     {
         if (!(ms >= 0)) ms = 0;
         _counts[Bucket(ms)]++;
         _count++;
         _sum += ms;
         if (ms > _max) _max = ms;
-        if (clockAtStart + 1e-6 >= SteadyAfterSeconds)
+        if (sceneLoaded)
+        {
+            _loadFrames++;
+            _loadBytes += allocatedBytes;
+            if (ms > _longestLoadMs) _longestLoadMs = ms;
+            _lastLoadClock = clockAtStart;
+        }
+        else if (clockAtStart + 1e-6 >= _lastLoadClock + SteadyAfterSeconds)
         {
             _steadyBytes += allocatedBytes;
             _steadyFrames++;
@@ -63,8 +82,9 @@ public sealed class PerfRecorder
 
     public PerfSummary Summary()
     {
-        if (_count == 0) return new PerfSummary(0, 0, 0, null, 0);
+        var loads = new LoadFrames(_loadFrames, _longestLoadMs, _loadBytes);
+        if (_count == 0) return new PerfSummary(0, 0, 0, null, 0) { Loads = loads };
         double? perFrame = _steadyFrames == 0 ? null : (double)_steadyBytes / _steadyFrames;
-        return new PerfSummary(Quantile(0.5), Quantile(0.99), _max, perFrame, _steadyFrames, _sum / _count);
+        return new PerfSummary(Quantile(0.5), Quantile(0.99), _max, perFrame, _steadyFrames, _sum / _count) { Loads = loads };
     }
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using DeadAxle.Desktop.Hosting;
+using DeadAxle.Engine.Devices;
 
 namespace DeadAxle.Desktop.Cli;
 
@@ -39,6 +41,9 @@ public static class OptionsParser
 {
     /// <summary>The one saved key stored as a float; every other key is an integer.</summary>
     public const string FloatPrefKey = "Volume";
+    public const int MaxPixels = 16384;
+    /// <summary>Scripts are a few hundred lines; anything near this is not a script.</summary>
+    public const long MaxScriptBytes = 4 << 20;
 
     public const string Usage = """
         Usage: DeadAxle [options]
@@ -51,16 +56,20 @@ public static class OptionsParser
                                %APPDATA%\DeadAxle on Windows)
           --headless           no window, no sound device, no GPU: frames of 1/60 s of unscaled
                                time, run as fast as the CPU allows
-          --script FILE        drive the game from a script (steps below)
-          --report FILE        write a JSON report when the game ends, however it ends
+          --script FILE        drive the game from a script (steps below; a regular file of at
+                               most 4 MB)
+          --report FILE        write a JSON report when the game ends, however it ends (checked
+                               at start: a place that cannot be written is a bad argument)
           --seed N             seed every random draw
           --offline            the device reports no internet connection
           --pref KEY=VALUE     store a saved value before the first scene starts (repeatable;
                                the key's own type: a float for Volume, an integer otherwise)
           --max-seconds S      end after S seconds of unscaled game clock
           --screenshot FILE    windowed: save the last frame as PNG at the end
-          --width W            window width in pixels (headless: the interface's layout size)
-          --height H           window height in pixels (headless: the interface's layout size)
+          --width W            window width in pixels, 320 or more (headless: the interface's
+                               layout size)
+          --height H           window height in pixels, 180 or more (headless: the interface's
+                               layout size)
           --fullscreen         full-screen window
           --help               this list
 
@@ -79,7 +88,8 @@ public static class OptionsParser
           quit                         end the game
 
         Exit codes: 0 the game ended normally (quit, script end, --max-seconds, window closed);
-        2 bad arguments; 3 a script step failed; 1 anything else.
+        2 bad arguments (a script that cannot be read, an unwritable report); 3 a script step
+        failed; 1 anything else.
         """;
 
     public static ParseResult Parse(IReadOnlyList<string> args)
@@ -149,13 +159,17 @@ public static class OptionsParser
                     break;
                 case "--width":
                 case "--height":
+                {
                     if (!Value(out v, out err)) break;
-                    if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int px) && px > 0 && px <= 16384)
+                    // The window cannot be smaller than its minimum, and the interface is not laid out for less.
+                    int min = name == "--width" ? WindowOptions.MinWidth : WindowOptions.MinHeight;
+                    if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int px) && px >= min && px <= MaxPixels)
                     {
                         if (name == "--width") o.Width = px; else o.Height = px;
                     }
-                    else err = $"{name} needs a size in pixels from 1 to 16384, not '{v}'";
+                    else err = $"{name} needs a size in pixels from {min} to {MaxPixels}, not '{v}'";
                     break;
+                }
                 case "--pref":
                     if (!Value(out v, out err)) break;
                     err = ParsePref(v, out var pref);
@@ -174,8 +188,12 @@ public static class OptionsParser
 
     static string? LoadScript(RunOptions o, string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        string? text;
+        try
+        {
+            text = RegularFile.ReadText(path, MaxScriptBytes, out var why);
+            if (text == null) return $"cannot read script '{path}': {why}";
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return $"cannot read script '{path}': {e.Message}";

@@ -14,11 +14,11 @@ public static class RunReport
     public static readonly string[] Fields =
     {
         "exit", "error", "scene", "frames", "gameSeconds", "realSeconds", "timeScale",
-        "gameManager", "prefs", "analytics", "ads", "car", "tappable", "exceptions", "perf",
+        "gameManager", "prefs", "analytics", "ads", "car", "notices", "tappable", "exceptions", "perf",
     };
 
     /// <summary>The game's own sections, filled from <see cref="IGame.ReportSections"/>.</summary>
-    public static readonly string[] GameSections = { "gameManager", "prefs", "analytics", "ads", "car" };
+    public static readonly string[] GameSections = { "gameManager", "prefs", "analytics", "ads", "car", "notices" };
 
     public static string ExitName(RunExit e) => e switch
     {
@@ -73,6 +73,10 @@ public static class RunReport
             ["frameMsMax"] = Math.Round(perf.MaxMs, 4),
             ["bytesPerFrame"] = perf.BytesPerFrame is double b ? Math.Round(b, 1) : null,
             ["steadyFrames"] = perf.SteadyFrames,
+            ["loadFrames"] = new Dictionary<string, object?>
+            {
+                ["count"] = perf.Loads.Count, ["longestMs"] = Math.Round(perf.Loads.LongestMs, 4), ["bytes"] = perf.Loads.Bytes,
+            },
         };
         return r;
     }
@@ -85,13 +89,36 @@ public static class RunReport
 
     public static string ToJson(Dictionary<string, object?> report) => JsonSerializer.Serialize(report, Json);
 
+    /// <summary>
+    /// Null when a report can be written at this path (its folder made and a file created there,
+    /// nothing left behind), else why not: found at start, not after a whole run.
+    /// </summary>
+    public static string? CheckWritable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return "it is a folder";
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (new FileStream(TempPathOf(full), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    static string TempPathOf(string full) => full + ".tmp";
+
     /// <summary>Writes through a temporary file and a rename, so a reader never sees half a report.</summary>
     public static void Write(string path, string json)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
+        var tmp = TempPathOf(full);
         File.WriteAllText(tmp, json + "\n");
         File.Move(tmp, full, overwrite: true);
     }

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EMesh = DeadAxle.Engine.Rendering.Mesh;
+using ESkinnedMesh = DeadAxle.Engine.Rendering.SkinnedMesh;
 using ETexture = DeadAxle.Engine.Rendering.Texture;
 
 namespace DeadAxle.Desktop.Rendering;
@@ -65,7 +66,21 @@ sealed unsafe class GpuCache : IDisposable
         return tex;
     }
 
-    Mesh Upload(EMesh m)
+    /// <summary>A skinned mesh: its geometry with the bone ids and weights in the tangent attribute.</summary>
+    public Mesh Get(ESkinnedMesh s)
+    {
+        var m = s.Mesh;
+        if (_meshes.TryGetValue(m.Id, out var e))
+        {
+            if (e.version == m.Version) return e.mesh;
+            Raylib.UnloadMesh(e.mesh);
+        }
+        var mesh = Upload(m, s);
+        _meshes[m.Id] = (mesh, m.Version);
+        return mesh;
+    }
+
+    Mesh Upload(EMesh m, ESkinnedMesh? skin = null)
     {
         Uploads++;
         // 16-bit indices: a larger mesh goes up unindexed.
@@ -76,6 +91,7 @@ sealed unsafe class GpuCache : IDisposable
         mesh.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
         mesh.Normals = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
         mesh.Colors = (byte*)NativeMemory.Alloc((nuint)(n * 4));
+        if (skin != null) mesh.Tangents = (float*)NativeMemory.Alloc((nuint)(n * 4 * sizeof(float)));
         for (int k = 0; k < n; k++)
         {
             int i = indexed ? k : m.Indices[k];
@@ -84,6 +100,11 @@ sealed unsafe class GpuCache : IDisposable
             mesh.Normals[k * 3] = nn.X; mesh.Normals[k * 3 + 1] = nn.Y; mesh.Normals[k * 3 + 2] = nn.Z;
             mesh.TexCoords[k * 2] = uv.X; mesh.TexCoords[k * 2 + 1] = uv.Y;
             mesh.Colors[k * 4] = c.R8; mesh.Colors[k * 4 + 1] = c.G8; mesh.Colors[k * 4 + 2] = c.B8; mesh.Colors[k * 4 + 3] = c.A8;
+            if (skin != null)
+            {
+                mesh.Tangents[k * 4] = skin.BoneA[i]; mesh.Tangents[k * 4 + 1] = skin.BoneB[i];
+                mesh.Tangents[k * 4 + 2] = skin.WeightB[i]; mesh.Tangents[k * 4 + 3] = 0f;
+            }
         }
         if (indexed)
         {
@@ -97,6 +118,7 @@ sealed unsafe class GpuCache : IDisposable
         NativeMemory.Free(mesh.TexCoords); mesh.TexCoords = null;
         NativeMemory.Free(mesh.Normals); mesh.Normals = null;
         NativeMemory.Free(mesh.Colors); mesh.Colors = null;
+        if (mesh.Tangents != null) { NativeMemory.Free(mesh.Tangents); mesh.Tangents = null; }
         return mesh;
     }
 

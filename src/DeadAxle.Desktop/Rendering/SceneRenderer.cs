@@ -18,7 +18,7 @@ namespace DeadAxle.Desktop.Rendering;
 /// Draws the 3D view of a world from its main camera: sky, meshes (copies of one mesh with one
 /// material drawn as one instanced call), blob shadows and particles, into the current target.
 /// </summary>
-sealed unsafe class SceneRenderer : IDisposable
+sealed unsafe partial class SceneRenderer : IDisposable
 {
     sealed class Batch
     {
@@ -62,6 +62,7 @@ sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _white = _material.Maps[0].Texture;
         _soft = MakeSoftDisc(64);
+        LoadSkinning();
     }
 
     static Locs Find(Shader s) => new()
@@ -121,6 +122,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
         ExtractFrustum(view * proj);
         Collect(sys);
+        CollectSkinned(sys, camPos);
 
         // A camera whose matrices are ours (raylib's fixed near plane would waste depth precision).
         var c3 = new Camera3D(camPos, camPos + cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, CameraProjection.Perspective);
@@ -132,8 +134,10 @@ sealed unsafe class SceneRenderer : IDisposable
         var sun = sys.Sun();
         SetFrameUniforms(_single, _locSingle, sun, settings, camPos);
         SetFrameUniforms(_instanced, _locInst, sun, settings, camPos);
+        SetFrameUniforms(_skinShader, _locSkin, sun, settings, camPos);
 
         foreach (var b in _opaque) DrawBatch(b);
+        DrawSkinned();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         DrawShadows(settings);
@@ -260,7 +264,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void DrawShadows(RenderSettings s)
     {
-        if (_shadowCasters.Count == 0 || s.ShadowStrength <= 0f) return;
+        if ((_shadowCasters.Count == 0 && _skinShadows.Count == 0) || s.ShadowStrength <= 0f) return;
         Rlgl.SetTexture(_soft.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var r in _shadowCasters)
@@ -283,6 +287,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + h, y, c.Z + h);
             Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + h, y, c.Z - h);
         }
+        SkinnedShadowQuads(s);
         Rlgl.End();
         Rlgl.SetTexture(0);
         DrawCalls++;
@@ -325,5 +330,6 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_single);
         Raylib.UnloadShader(_instanced);
         Raylib.UnloadTexture(_soft);
+        UnloadSkinning();
     }
 }

@@ -10,12 +10,30 @@ static class Shaders
 {
     public static string Vertex(bool instanced) => (instanced ? "#version 330\n#define INSTANCED 1\n" : "#version 330\n") + VertexBody;
 
+    /// <summary>
+    /// The same shader for skinned copies: each vertex follows two bones (ids and the second's
+    /// weight in the tangent attribute), whose root-space matrices come from a float texture,
+    /// three texels per bone and one row per copy, from row boneBase on.
+    /// </summary>
+    public static string SkinnedVertex() => "#version 330\n#define INSTANCED 1\n#define SKINNED 1\n" + VertexBody;
+
     const string VertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         #ifdef INSTANCED
         in mat4 instanceTransform;
+        #endif
+        #ifdef SKINNED
+        in vec4 vertexTangent;
+        uniform sampler2D texture1;
+        uniform int boneBase;
+        vec3 boneApply(int bone, vec4 p) {
+            int row = boneBase + gl_InstanceID;
+            return vec3(dot(texelFetch(texture1, ivec2(bone * 3, row), 0), p),
+                        dot(texelFetch(texture1, ivec2(bone * 3 + 1, row), 0), p),
+                        dot(texelFetch(texture1, ivec2(bone * 3 + 2, row), 0), p));
+        }
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -25,14 +43,23 @@ static class Shaders
         out vec4 fragColor;
         out vec2 fragUv;
         void main() {
+        #ifdef SKINNED
+            vec4 bind = vec4(vertexPosition, 1.0);
+            // Most vertices follow one bone only; the second fetch is for those near a joint.
+            vec3 posed = boneApply(int(vertexTangent.x + 0.5), bind);
+            if (vertexTangent.z > 0.0) posed = mix(posed, boneApply(int(vertexTangent.y + 0.5), bind), vertexTangent.z);
+            vec4 local = vec4(posed, 1.0);
+        #else
+            vec4 local = vec4(vertexPosition, 1.0);
+        #endif
         #ifdef INSTANCED
             mat4 model = instanceTransform;
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * model * local;
         #else
             mat4 model = matModel;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * local;
         #endif
-            fragWorld = (model * vec4(vertexPosition, 1.0)).xyz;
+            fragWorld = (model * local).xyz;
             fragColor = vertexColor;
             fragUv = vertexTexCoord * uvScale + uvOffset;
         }

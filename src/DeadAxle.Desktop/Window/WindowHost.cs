@@ -50,18 +50,18 @@ public sealed class WindowHost : IGameHost
     {
         host = null;
         if (_open) { error = "a window is already open"; return false; }
-        if (OperatingSystem.IsLinux() && ProbeX11() is string noDisplay)
+        if (options.Width < WindowOptions.MinWidth || options.Height < WindowOptions.MinHeight) { error = $"window size {options.Width}x{options.Height} is too small"; return false; }
+        XDisplayCheck? display = null;
+        if (OperatingSystem.IsLinux() && (display = XDisplayCheck.Open(out error)) == null) return false;
+        using (display)
         {
-            error = noDisplay;
-            return false;
+            // A display that cannot be opened is reported in our one line, not in GLFW's several.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var flags = ConfigFlags.ResizableWindow;
+            if (options.Vsync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, "DeadAxle");
         }
-        if (options.Width < 64 || options.Height < 64) { error = $"window size {options.Width}x{options.Height} is too small"; return false; }
-        // A display that cannot be opened is reported in our one line, not in GLFW's several.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.Vsync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "DeadAxle");
         if (!Raylib.IsWindowReady())
         {
             error = "no display (the window could not be opened)";
@@ -70,7 +70,7 @@ public sealed class WindowHost : IGameHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(WindowOptions.MinWidth, WindowOptions.MinHeight);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         host = new WindowHost(world);
         world.Ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -78,26 +78,11 @@ public sealed class WindowHost : IGameHost
         return true;
     }
 
-    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
-
     /// <summary>
-    /// Null when an X display can be opened, else why not. Checked first because the window
-    /// library does not survive a display it cannot open.
+    /// Called when the X connection is lost, inside the window library's call, which cannot go on:
+    /// end the run without touching the window, and give the exit code; the process then exits.
     /// </summary>
-    static string? ProbeX11()
-    {
-        var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return "no display (DISPLAY is not set)";
-        try
-        {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return $"no display (cannot open DISPLAY={name})";
-            XCloseDisplay(d);
-            return null;
-        }
-        catch (DllNotFoundException) { return "no display (the X11 library is not installed)"; }
-    }
+    public void OnConnectionLost(Func<int> endRun) => XConnectionLoss.Watch(endRun);
 
     public bool CloseRequested => Raylib.WindowShouldClose();
     public bool AudioAttached => _audio != null;
@@ -199,6 +184,7 @@ public sealed class WindowHost : IGameHost
     public void Dispose()
     {
         if (!_open) return;
+        XConnectionLoss.Stop();
         _audio?.Dispose();
         _scene.Dispose();
         _ui.Dispose();

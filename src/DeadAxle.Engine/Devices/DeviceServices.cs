@@ -69,6 +69,8 @@ public sealed class DeviceServices
     public required IUrlOpener Opener { get; set; }
     public required IHaptics Haptics { get; set; }
     public required IScreenSettings Screen { get; set; }
+    /// <summary>The wall clock, for waits that must not follow game time (network retries, saving again).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
     /// <summary>The application's own store identifier.</summary>
     public string ApplicationId { get; set; } = "com.deadaxle.game";
 

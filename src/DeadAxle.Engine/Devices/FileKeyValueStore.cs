@@ -6,37 +6,65 @@ namespace DeadAxle.Engine.Devices;
 /// <summary>
 /// The saved key-value store as one JSON file in a folder. Writes are seen at once; <see cref="Flush"/>
 /// writes a temporary file and renames it over the store, so a killed process leaves the old file or
-/// the new one, never a torn one. The file before the last flush is kept beside it as ".bak". A file
-/// that cannot be read is moved aside (with a log line) and the last good one is used instead.
+/// the new one, never a torn one. The file before the last flush is kept beside it as ".bak", written
+/// the same way. A file that cannot be read (damaged, too big, not a regular file) is moved aside
+/// (with a log line) and the last good one is used instead. When the folder cannot be written the
+/// values live in memory and saving is tried again after growing waits of real time.
 /// </summary>
 public sealed class FileKeyValueStore : IKeyValueStore
 {
     const int FormatVersion = 1;
+    /// <summary>A store is a few kilobytes; a file bigger than this is not one of ours.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+    static readonly TimeSpan FirstRetryWait = TimeSpan.FromSeconds(1);
+    static readonly TimeSpan LongestRetryWait = TimeSpan.FromSeconds(60);
 
     readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     readonly object _gate = new();
     readonly Action<string> _log;
+    readonly TimeProvider _clock;
+    readonly List<string> _notices = new();
     bool _dirty;
-    bool _mainIsGood; // the file on disk was read or written by us, so it may become the backup
+    // What the file on disk holds when it was read or written by us; it becomes the backup at the next flush.
+    byte[]? _onDisk;
+    bool _writeFailing, _backupFailing;
+    TimeSpan _retryWait;
+    long _nextTry;
 
-    public FileKeyValueStore(string directory, string fileName = "prefs.json", Action<string>? log = null)
+    public FileKeyValueStore(string directory, string fileName = "prefs.json", Action<string>? log = null, TimeProvider? clock = null)
     {
         if (string.IsNullOrWhiteSpace(directory)) throw new ArgumentException("The store needs a folder.", nameof(directory));
         _log = log ?? (_ => { });
-        Directory.CreateDirectory(directory);
+        _clock = clock ?? TimeProvider.System;
         FilePath = Path.Combine(directory, fileName);
         BackupPath = FilePath + ".bak";
         TempPath = FilePath + ".tmp";
+        BackupTempPath = BackupPath + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WriteFailed($"cannot create the folder {directory}: {e.Message}");
+            return;
+        }
         Load();
     }
 
     public string FilePath { get; }
     public string BackupPath { get; }
     string TempPath { get; }
+    string BackupTempPath { get; }
     /// <summary>Where the last unreadable file was moved, if one was found at start.</summary>
     public string? MovedAside { get; private set; }
     /// <summary>Which file the values came from at start: the store, its backup, or none.</summary>
     public string? LoadedFrom { get; private set; }
+    /// <summary>False while the values cannot be put on disk and live in memory only.</summary>
+    public bool Saving { get { lock (_gate) return !_writeFailing; } }
+
+    /// <summary>What the player should be told about the saved progress this run (lost, or not being saved).</summary>
+    public IReadOnlyList<string> Notices { get { lock (_gate) return _notices.ToArray(); } }
 
     public bool HasKey(string key) { lock (_gate) return _values.ContainsKey(key); }
 
@@ -78,54 +106,132 @@ public sealed class FileKeyValueStore : IKeyValueStore
         lock (_gate) return new SortedDictionary<string, object>(_values, StringComparer.Ordinal);
     }
 
+    /// <summary>
+    /// Writes pending changes durably. After a failed write nothing is tried again until the wait has
+    /// passed (1 s, doubling up to a minute, in real time), so a folder that cannot be written costs
+    /// nothing per frame; the log says when saving stops and when it works again.
+    /// </summary>
     public void Flush()
     {
         lock (_gate)
         {
             if (!_dirty) return;
+            if (_writeFailing && _clock.GetTimestamp() < _nextTry) return;
+            var bytes = Serialize(_values);
+            if (bytes.Length > MaxFileBytes)
+            {
+                // Written, it would be refused at the next start; the last good file stays instead.
+                WriteFailed($"the store would be {bytes.Length} bytes, over the limit of {MaxFileBytes}");
+                return;
+            }
             try
             {
-                var bytes = Serialize(_values);
-                using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    fs.Write(bytes);
-                    fs.Flush(flushToDisk: true);
-                }
-                // The file about to be replaced was good, so it becomes the backup; an unreadable one never does.
-                if (_mainIsGood && File.Exists(FilePath)) File.Copy(FilePath, BackupPath, overwrite: true);
-                File.Move(TempPath, FilePath, overwrite: true);
-                _mainIsGood = true;
-                _dirty = false;
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                WriteThroughRename(TempPath, FilePath, bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Kept in memory and tried again at the next flush.
-                _log($"saved store: could not write {FilePath}: {e.Message}");
+                WriteFailed($"could not write {FilePath}: {e.Message}");
+                try { File.Delete(TempPath); }
+                catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { } // the folder is unwritable; nothing was left
+                return;
             }
+            var previous = _onDisk;
+            _onDisk = bytes;
+            _dirty = false;
+            if (_writeFailing)
+            {
+                _writeFailing = false;
+                _notices.RemoveAll(n => n.StartsWith(NotSavedNotice, StringComparison.Ordinal));
+                _log($"saved store: {FilePath} is written again");
+            }
+            // The file just replaced was good, so it becomes the backup; an unreadable one never does.
+            if (previous != null) WriteBackup(previous);
         }
+    }
+
+    /// <summary>Flushes without waiting out a retry wait: the last chance, at exit.</summary>
+    public void FlushNow()
+    {
+        lock (_gate)
+        {
+            _nextTry = long.MinValue;
+            Flush();
+        }
+    }
+
+    const string NotSavedNotice = "Progress is not being saved";
+
+    void WriteFailed(string reason)
+    {
+        if (!_writeFailing)
+        {
+            _writeFailing = true;
+            _retryWait = FirstRetryWait;
+            _notices.Add($"{NotSavedNotice}: {reason}. It is kept while the game runs and saving is tried again.");
+            _log($"saved store: {reason}; progress is not being saved but kept in memory, and saving is tried again in a while");
+        }
+        else
+        {
+            _retryWait = _retryWait * 2 > LongestRetryWait ? LongestRetryWait : _retryWait * 2;
+        }
+        _nextTry = _clock.GetTimestamp() + (long)(_retryWait.TotalSeconds * _clock.TimestampFrequency);
+    }
+
+    void WriteBackup(byte[] previous)
+    {
+        try
+        {
+            WriteThroughRename(BackupTempPath, BackupPath, previous);
+            if (_backupFailing) _log($"saved store: {BackupPath} is written again");
+            _backupFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The store itself is saved; only the spare copy is behind.
+            if (!_backupFailing) _log($"saved store: could not write the backup {BackupPath}: {e.Message}; the store itself is saved");
+            _backupFailing = true;
+            TryDelete(BackupTempPath);
+        }
+    }
+
+    static void WriteThroughRename(string temp, string target, byte[] bytes)
+    {
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(temp, target, overwrite: true);
+    }
+
+    void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log($"saved store: cannot remove {path}: {e.Message}"); }
     }
 
     void Load()
     {
-        // Left by a process killed mid-write; the store itself is intact.
-        try { File.Delete(TempPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log($"saved store: cannot remove {TempPath}: {e.Message}"); }
-        if (TryRead(FilePath, out var values, out var error))
+        // Left by a process killed mid-write; the store and its backup are intact.
+        TryDelete(TempPath);
+        TryDelete(BackupTempPath);
+        if (TryRead(FilePath, out var values, out var bytes, out var error))
         {
-            _mainIsGood = true;
+            _onDisk = bytes;
             Use(values, FilePath);
             return;
         }
         if (error != null)
         {
             MovedAside = MoveAside(FilePath);
-            _log($"saved store: {FilePath} cannot be read ({error}); moved to {MovedAside}, using the last good copy");
+            _log($"saved store: {FilePath} cannot be read ({error}); moved to {MovedAside}, trying the last good copy");
         }
-        if (TryRead(BackupPath, out values, out var backupError))
+        if (TryRead(BackupPath, out values, out _, out var backupError))
         {
             Use(values, BackupPath);
             _dirty = true; // put the good copy back in place at the next flush
-            if (error == null) _log($"saved store: {FilePath} is missing; using {BackupPath}");
+            _log(error == null ? $"saved store: {FilePath} is missing; using {BackupPath}" : $"saved store: using {BackupPath}");
             return;
         }
         if (backupError != null)
@@ -133,6 +239,8 @@ public sealed class FileKeyValueStore : IKeyValueStore
             var aside = MoveAside(BackupPath);
             _log($"saved store: {BackupPath} cannot be read ({backupError}); moved to {aside}, starting empty");
         }
+        if (error != null || backupError != null)
+            _notices.Add($"Saved progress could not be read and no good copy was left; the game starts afresh (the old file is kept as {MovedAside ?? BackupPath}).");
     }
 
     void Use(Dictionary<string, object> values, string from)
@@ -157,15 +265,16 @@ public sealed class FileKeyValueStore : IKeyValueStore
     }
 
     /// <summary>False with no error when the file does not exist; false with the reason when it is unreadable.</summary>
-    static bool TryRead(string path, out Dictionary<string, object> values, out string? error)
+    static bool TryRead(string path, out Dictionary<string, object> values, out byte[] bytes, out string? error)
     {
         values = new Dictionary<string, object>(StringComparer.Ordinal);
+        bytes = Array.Empty<byte>();
         error = null;
-        if (!File.Exists(path)) return false;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            if (bytes.Length == 0) { error = "empty file"; return false; }
+            var info = new FileInfo(path);
+            if (!info.Exists && info.LinkTarget == null) return false;
+            if (!ReadRegularFile(info, out bytes, out error)) return false;
             using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
@@ -176,8 +285,20 @@ public sealed class FileKeyValueStore : IKeyValueStore
             if (!ReadSection(root, "strings", values, ReadString, out error)) return false;
             return true;
         }
-        catch (JsonException e) { error = $"not valid JSON: {e.Message}"; values.Clear(); return false; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; values.Clear(); return false; }
+        catch (JsonException e) { error = $"not valid JSON: {e.Message}"; }
+        // Text that is not UTF-8, lone surrogates, a file that vanished or cannot be opened: all just unreadable.
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
+        { error = e.Message; }
+        values.Clear();
+        return false;
+    }
+
+    /// <summary>A regular file of at most <see cref="MaxFileBytes"/>; FIFOs and devices (also behind a link) are never opened.</summary>
+    static bool ReadRegularFile(FileInfo link, out byte[] bytes, out string? error)
+    {
+        bytes = RegularFile.ReadBytes(link.FullName, MaxFileBytes, out error) ?? Array.Empty<byte>();
+        if (error == null && bytes.Length == 0) error = "empty file";
+        return error == null;
     }
 
     static bool ReadSection(JsonElement root, string name, Dictionary<string, object> into, Func<JsonElement, object?> read, out string? error)

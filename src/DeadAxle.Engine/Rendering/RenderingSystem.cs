@@ -18,17 +18,21 @@ public sealed class RenderingSystem : IFrameSystem
     readonly List<ParticleSystem> _particles = new();
     readonly List<ScreenDrops> _drops = new();
     readonly List<MeshRenderer> _renderers = new();
+    readonly List<SkinnedMeshRenderer> _skinned = new();
     int _heightLimit = DefaultRenderHeightLimit;
 
     RenderingSystem(World world)
     {
         _world = world;
-        world.ComponentAdded += c => { if (c is MeshRenderer r) _renderers.Add(r); };
-        world.ComponentRemoved += c => { if (c is MeshRenderer r) _renderers.Remove(r); };
+        world.ComponentAdded += c => { if (c is MeshRenderer r) _renderers.Add(r); else if (c is SkinnedMeshRenderer s) _skinned.Add(s); };
+        world.ComponentRemoved += c => { if (c is MeshRenderer r) _renderers.Remove(r); else if (c is SkinnedMeshRenderer s) _skinned.Remove(s); };
         // Renderers attached before the system existed.
         var existing = new List<MeshRenderer>();
         world.FindAll(existing, includeInactive: true);
         _renderers.AddRange(existing);
+        var skinned = new List<SkinnedMeshRenderer>();
+        world.FindAll(skinned, includeInactive: true);
+        _skinned.AddRange(skinned);
     }
 
     public static RenderingSystem For(World world)
@@ -63,6 +67,8 @@ public sealed class RenderingSystem : IFrameSystem
     public IReadOnlyList<ScreenDrops> Overlays => _drops;
     /// <summary>Every mesh renderer in the world, active or not; the host skips the inactive ones.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    /// <summary>Every skinned mesh renderer in the world, active or not.</summary>
+    public IReadOnlyList<SkinnedMeshRenderer> SkinnedRenderers => _skinned;
 
     public Camera? MainCamera()
     {

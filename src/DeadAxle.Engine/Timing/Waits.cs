@@ -28,6 +28,20 @@ public sealed class WaitForSecondsRealtime : Wait
     internal override bool IsOver(GameClock clock) => clock.RealTime + 1e-6 >= _until;
 }
 
+/// <summary>
+/// Seconds of the wall clock: a headless run's fast frames and the time scale leave it alone, so
+/// waits between network retries stay as long as they say.
+/// </summary>
+public sealed class WaitForWallSeconds : Wait
+{
+    readonly TimeProvider _clock;
+    readonly double _seconds;
+    long _start;
+    public WaitForWallSeconds(TimeProvider clock, double seconds) { _clock = clock; _seconds = seconds; }
+    internal override void Begin(GameClock clock) => _start = _clock.GetTimestamp();
+    internal override bool IsOver(GameClock clock) => _clock.GetElapsedTime(_start).TotalSeconds + 1e-6 >= _seconds;
+}
+
 /// <summary>Until the condition holds, tested once a frame.</summary>
 public sealed class WaitUntil : Wait
 {

@@ -4,7 +4,8 @@ using DeadAxle.Engine.Audio;
 namespace DeadAxle.Game.Content;
 
 /// <summary>
-/// Every sound of the game, synthesised on first use (once per process, safe from any thread).
+/// Every sound of the game, synthesised once per process (safe from any thread): all of them at
+/// start-up on worker threads (<see cref="PrepareInBackground"/>), or on first use if that comes sooner.
 /// 22.05 kHz mono. "engine", "menuMusic" and "gameplayMusic" loop seamlessly.
 /// </summary>
 public static class SoundLibrary
@@ -59,6 +60,22 @@ public static class SoundLibrary
     }
 
     public static bool Has(string name) => name != null && _clips.ContainsKey(name);
+
+    static readonly object _prepareGate = new();
+    static Task<TimeSpan>? _preparing;
+
+    /// <summary>
+    /// Starts making every clip on the thread pool, once per process, so building a level finds its
+    /// sounds made (a level's clips cost tens of MB and most of a second). A clip asked for while it
+    /// is being made waits for that clip only.
+    /// </summary>
+    public static Task<TimeSpan> PrepareInBackground()
+    {
+        lock (_prepareGate) return _preparing ??= Task.Run(GenerateAll);
+    }
+
+    /// <summary>How many clips are made so far.</summary>
+    public static int MadeCount => _clips.Values.Count(c => c.IsValueCreated);
 
     /// <summary>Makes every clip now, spread over the cores, and returns how long it took.</summary>
     public static TimeSpan GenerateAll()

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using DeadAxle.Engine.Animation;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Rendering;
 
@@ -30,10 +31,17 @@ public sealed class ZombieRig
     public required int Variant { get; init; }
     /// <summary>Standing height in metres, feet at the root's origin.</summary>
     public required float Height { get; init; }
+    /// <summary>Plays the zombie's clips on the segments (<see cref="ZombieAnimations"/>).</summary>
+    public required Animator Animator { get; init; }
+    /// <summary>The whole body as one skinned mesh; null when each segment draws its own mesh.</summary>
+    public SkinnedMeshRenderer? Skin { get; init; }
 
     public Transform this[string segment] => Segments.TryGetValue(segment, out var t) ? t
         : throw new KeyNotFoundException($"No zombie segment '{segment}'. Segments: {string.Join(", ", SegmentNames)}.");
 }
+
+/// <summary>How a zombie is drawn: one skinned mesh for the whole body, or a mesh per segment.</summary>
+public enum ZombieBody { Skinned, Segmented }
 
 /// <summary>
 /// Low-poly zombies, male and female, in clothes and skin picked by a variant number. Meshes are
@@ -68,6 +76,9 @@ public static class ZombieModels
     }
 
     static readonly ConcurrentDictionary<string, Mesh> _meshes = new();
+    static readonly ConcurrentDictionary<string, (SkinnedMesh Near, SkinnedMesh Far)> _bodies = new();
+    /// <summary>Segments the far look keeps whole: the face still reads at a distance.</summary>
+    static readonly HashSet<string> FarKeeps = new(StringComparer.Ordinal) { ZombieRig.Head };
 
     static Mesh Cached(string key, Func<MeshBuilder, MeshBuilder> build)
         => _meshes.GetOrAdd(key, k => build(new MeshBuilder()).ToMesh("Zombie" + k));
@@ -75,7 +86,12 @@ public static class ZombieModels
     /// <summary>How many distinct segment meshes exist so far (they are shared between zombies).</summary>
     public static int CachedMeshCount => _meshes.Count;
 
-    public static ZombieRig Build(World world, int variant, bool female, Transform? parent = null)
+    /// <summary>
+    /// A zombie of this variant: segments as child objects (the bones), drawn as one skinned mesh
+    /// or a mesh per segment, with an animator playing <see cref="ZombieAnimations.Controller"/>
+    /// from "Idle" at a speed and phase drawn from the world's random, so a crowd does not move in step.
+    /// </summary>
+    public static ZombieRig Build(World world, int variant, bool female, Transform? parent = null, ZombieBody body = ZombieBody.Skinned)
     {
         var look = LookOf(variant, female);
         string g = female ? "F" : "M";
@@ -86,13 +102,18 @@ public static class ZombieModels
 
         var root = world.CreateObject(female ? "ZombieFemale" : "ZombieMale", parent);
         var seg = new Dictionary<string, Transform>(StringComparer.Ordinal);
+        var parts = new Dictionary<string, Mesh>(StringComparer.Ordinal);
         Transform Add(string name, Transform p, Vector3 at, Mesh mesh)
         {
             var go = world.CreateObject(name, p);
             go.Transform.LocalPosition = at;
-            var r = go.AddComponent<MeshRenderer>();
-            r.Mesh = mesh; r.Material = ContentMaterials.Standard;
-            r.BlobShadow = name == ZombieRig.Hips; // one soft shadow under the whole body
+            if (body == ZombieBody.Segmented)
+            {
+                var r = go.AddComponent<MeshRenderer>();
+                r.Mesh = mesh; r.Material = ContentMaterials.Standard;
+                r.BlobShadow = name == ZombieRig.Hips; // one soft shadow under the whole body
+            }
+            parts[name] = mesh;
             seg[name] = go.Transform;
             return go.Transform;
         }
@@ -183,11 +204,32 @@ public static class ZombieModels
         var footY = seg[ZombieRig.FootL].Position.Y;
         hips.LocalPosition += new Vector3(0, 0.04f - footY, 0);
 
+        var bones = new Transform[ZombieRig.SegmentNames.Count];
+        for (int i = 0; i < bones.Length; i++) bones[i] = seg[ZombieRig.SegmentNames[i]];
+        SkinnedMeshRenderer? skin = null;
+        if (body == ZombieBody.Skinned)
+        {
+            var mesh = _bodies.GetOrAdd($"{g}{C(look.Skin)}{C(look.Shirt)}{C(look.Legs)}{C(look.Hair)}{look.ShortSleeves}{look.Skirt}",
+                key => (SkinnedBody.Combine("ZombieBody" + key, root.Transform, bones, parts),
+                        SkinnedBody.CombineFar("ZombieFar" + key, root.Transform, bones, parts, FarKeeps)));
+            skin = root.AddComponent<SkinnedMeshRenderer>();
+            skin.Material = ContentMaterials.Standard;
+            skin.BlobShadow = true;
+            skin.SetMesh(mesh.Near, bones, mesh.Far);
+        }
+
+        var animator = root.AddComponent<Animator>();
+        animator.Rig = new AnimationRig(root.Transform, ZombieRig.SegmentNames, ZombieAnimations.Limbs);
+        animator.Controller = ZombieAnimations.Controller;
+        animator.Speed = world.Random.Range(0.85f, 1.15f);
+        animator.Play(ZombieAnimations.Idle, world.Random.Value);
+
         var head = seg[ZombieRig.Head];
         return new ZombieRig
         {
             Root = root, Segments = seg, Female = female, Variant = variant,
             Height = head.Position.Y + 0.235f + 0.025f - root.Transform.Position.Y,
+            Animator = animator, Skin = skin,
         };
     }
 }

@@ -69,9 +69,10 @@ public class CarSelection : Behaviour
 
     void CheckAtStart()
     {
-        if (_PlayerPrefs.GetCar1() == 0) _PlayerPrefs.SetCar1(1);
+        // Car 1 is always owned, whatever a hand-edited store says.
+        if (_PlayerPrefs.GetCar1() != 1) _PlayerPrefs.SetCar1(1);
         HideCarLocks();
-        carCounter = GameManager.Instance.Car;
+        carCounter = GameManager.Instance.Car = Math.Clamp(GameManager.Instance.Car, 1, CarCount);
         ShowOnly(carsUI, carCounter);
         ShowOnly(cars, carCounter);
         if (leftCar != null) leftCar.Interactable = true;
@@ -314,7 +315,7 @@ public class CarSelection : Behaviour
     {
         yield return WaitForEndOfFrame.Instance;
         AnalyticsKorvo.EventReportAds(analyticsScenes.CarSelection, analyticsAdsEvents.RewardGiven);
-        _PlayerPrefs.SetCoins(_PlayerPrefs.GetCoins() + RewardCoins);
+        _PlayerPrefs.AddCoins(RewardCoins);
         confirmationPopup?.SetActive(false);
     }
 

@@ -36,8 +36,9 @@ public class LevelSelection : Behaviour
 
     void CheckLevelAtStart()
     {
-        if (_PlayerPrefs.GetLevelNumber() == 0) _PlayerPrefs.SetLevelNumber(1);
-        if (_PlayerPrefs.GetCurrentLevelNumber() == 0) _PlayerPrefs.SetCurrentLevelNumber(1);
+        // A fresh or hand-edited store: both levels are brought into range and kept so.
+        _PlayerPrefs.SetLevelNumber(_PlayerPrefs.UnlockedLevel());
+        _PlayerPrefs.SetCurrentLevelNumber(_PlayerPrefs.CurrentLevel());
         int unlocked = _PlayerPrefs.GetLevelNumber();
         for (int i = 0; i < unlocked && i < locks.Length; i++) locks[i]?.SetActive(false);
         levelNum = _PlayerPrefs.GetCurrentLevelNumber();
@@ -55,7 +56,7 @@ public class LevelSelection : Behaviour
 
     public void BtnStart()
     {
-        if (levelNum > _PlayerPrefs.GetLevelNumber()) return;
+        if (levelNum > _PlayerPrefs.UnlockedLevel()) return;
         click?.Play();
         if (GameManager.Instance.isVibrate) World.Devices.Haptics.Pulse(HapticPulse.Medium);
         _PlayerPrefs.SetCurrentLevelNumber(levelNum);

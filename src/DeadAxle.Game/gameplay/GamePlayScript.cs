@@ -63,7 +63,7 @@ public class GamePlayScript : Behaviour
         World.Time.TimeScale = 1f;
         Click();
         loading?.SetActive(true);
-        int level = _PlayerPrefs.GetCurrentLevelNumber();
+        int level = GameplaySetup.Level(); // a hand-edited store may hold anything
         if (level <= 14) _PlayerPrefs.SetCurrentLevelNumber(level + 1);
         StartRoutine(LoadSameScene());
     }

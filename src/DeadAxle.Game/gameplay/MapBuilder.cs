@@ -1,6 +1,7 @@
 using System.Numerics;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Mathematics;
+using DeadAxle.Engine.Navigation;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Game.Content;
@@ -435,6 +436,16 @@ public static class MapBuilder
         for (int i = 0; i < 8; i++) KerbWreck(k, k.Pick(Streets), OffStreet(k), i % 2 == 0);
         return root;
     }
+
+    /// <summary>How zombies walk a map: half-metre cells inside the boundary wall.</summary>
+    public static readonly NavBakeSettings Navigation = new()
+    {
+        Min = new Vector2(-Half, -Half), Max = new Vector2(Half, Half),
+        CellSize = 0.5f, AgentRadius = 0.4f, AgentHeight = 1.8f, StepHeight = 0.35f, MaxSlopeDegrees = 40f,
+    };
+
+    /// <summary>Asks for a built map's walkable grid, on its root (baked when first walked).</summary>
+    public static NavigationArea BakeNavigation(GameObject map) => NavigationArea.Bake(map, Navigation);
 
     /// <summary>A ramp in the road rising towards the north, solid along its slope.</summary>
     static void Ramp(Kit k, float x, float z)

@@ -54,12 +54,18 @@ public static class GameplayScenes
             areas[0] = MapBuilder.Town(w, areasRoot.Transform);
             areas[1] = MapBuilder.Industrial(w, areasRoot.Transform);
             areas[2] = MapBuilder.Wasteland(w, areasRoot.Transform);
-            foreach (var a in areas) plans.Add(a.GetComponent<MapPlan>()!);
+            foreach (var area in areas)
+            {
+                MapBuilder.BakeNavigation(area);
+                plans.Add(area.GetComponent<MapPlan>()!);
+            }
         }
         else
         {
             for (int i = 0; i < 3; i++) areas[i] = w.CreateObject("Area" + (i + 1), areasRoot.Transform);
-            plans.Add(MapBuilder.FreeMode(w, null).GetComponent<MapPlan>()!);
+            var free = MapBuilder.FreeMode(w, null);
+            MapBuilder.BakeNavigation(free);
+            plans.Add(free.GetComponent<MapPlan>()!);
         }
         for (int i = 0; i < 3; i++)
         {

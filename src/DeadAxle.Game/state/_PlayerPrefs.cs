@@ -26,6 +26,16 @@ public static class _PlayerPrefs
     /// <summary>"Coins": Coin balance.</summary>
     public static int GetCoins() => _store.GetInt("Coins", 0);
     public static void SetCoins(int x) => _store.SetInt("Coins", x);
+    /// <summary>Adds to the balance, stopping at the largest one an int holds instead of wrapping negative.</summary>
+    public static void AddCoins(int x) => SetCoins((int)Math.Clamp((long)GetCoins() + x, int.MinValue, int.MaxValue));
+
+    public const int LevelCount = 15;
+
+    /// <summary>The highest unlocked level, brought into 1 to 15 whatever the store holds.</summary>
+    public static int UnlockedLevel() => Math.Clamp(GetLevelNumber(), 1, LevelCount);
+
+    /// <summary>The current level, brought into 1 to the highest unlocked one whatever the store holds.</summary>
+    public static int CurrentLevel() => Math.Clamp(GetCurrentLevelNumber(), 1, UnlockedLevel());
 
     /// <summary>"Level": Highest unlocked level, 1 to 15.</summary>
     public static int GetLevelNumber() => _store.GetInt("Level", 0);

@@ -78,6 +78,7 @@ sealed class FakeGame : IGame
         ["analytics"] = new List<object> { new Dictionary<string, object?> { ["event"] = "start", ["key"] = "k", ["value"] = "v" } },
         ["ads"] = new List<object>(),
         ["car"] = null,
+        ["notices"] = new List<string>(),
     };
 
     public void Shutdown(World world) => Shutdowns++;

@@ -37,6 +37,9 @@ public class OptionsTests
         { "--max-seconds Infinity", 2 },
         { "--width -640", 2 },
         { "--width 0", 2 },
+        { "--width 319", 2 },                         // below the window's minimum
+        { "--height 179", 2 },
+        { "--width 320 --height 180", -1 },
         { "--height 12.5", 2 },
         { "--height", 2 },
         { "--headless=yes", 2 },
@@ -93,6 +96,71 @@ public class OptionsTests
         finally { File.Delete(file); }
     }
 
+    /// <summary>A script path that is not an ordinary small file: refused at once with the reason, never read to the end.</summary>
+    [Theory]
+    [InlineData("fifo", "FIFO")]
+    [InlineData("device", "device")]
+    [InlineData("huge", "over 4 MB")]
+    [InlineData("folder", "folder")]
+    public void A_script_that_is_not_a_small_regular_file_is_a_bad_argument(string kind, string reason)
+    {
+        if (!OperatingSystem.IsLinux()) return; // FIFOs and /dev/zero as Linux has them
+        var dir = Directory.CreateTempSubdirectory("deadaxle-script-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "s.txt");
+            switch (kind)
+            {
+                case "fifo":
+                    using (var p = System.Diagnostics.Process.Start("mkfifo", path)) p.WaitForExit();
+                    break;
+                case "device": path = "/dev/zero"; break;
+                case "huge": File.WriteAllText(path, string.Concat(Enumerable.Repeat("wait 1\n", 700_000))); break;
+                case "folder": Directory.CreateDirectory(path); break;
+            }
+            var err = new StringWriter();
+            var game = new FakeGame();
+            var run = Task.Run(() => CommandLine.Run(new[] { "--headless", "--script", path }, game, new StringWriter(), err));
+            Assert.True(run.Wait(TimeSpan.FromSeconds(20)), "reading the script did not return");
+            Assert.Equal(2, run.Result);
+            Assert.Contains(reason, err.ToString());
+            Assert.Equal(0, game.Installs);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("under-a-file")]
+    public void An_unwritable_report_path_is_a_bad_argument_before_the_run(string kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("deadaxle-report-").FullName;
+        try
+        {
+            string report = Path.Combine(dir, "report.json");
+            if (kind == "folder") Directory.CreateDirectory(report);
+            else { File.WriteAllText(Path.Combine(dir, "file"), ""); report = Path.Combine(dir, "file", "report.json"); }
+            var err = new StringWriter();
+            var game = new FakeGame();
+            Assert.Equal(2, CommandLine.Run(new[] { "--headless", "--max-seconds", "1", "--report", report }, game, new StringWriter(), err));
+            Assert.Contains("cannot write the report", err.ToString());
+            Assert.Equal(0, game.Installs);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_writable_report_path_is_checked_without_leaving_anything_behind()
+    {
+        var dir = Directory.CreateTempSubdirectory("deadaxle-report-").FullName;
+        try
+        {
+            Assert.Null(RunReport.CheckWritable(Path.Combine(dir, "new", "report.json")));
+            Assert.Empty(Directory.GetFiles(dir, "*", SearchOption.AllDirectories));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Bad_arguments_print_the_reason_on_stderr_and_start_nothing()
     {
@@ -114,6 +182,8 @@ public class OptionsTests
         foreach (var option in new[] { "--data-dir", "--headless", "--script", "--report", "--seed", "--offline", "--pref",
                      "--max-seconds", "--screenshot", "--width", "--height", "--fullscreen", "--help" })
             Assert.Contains(option + " ", text);
+        Assert.Contains($"{DeadAxle.Desktop.Hosting.WindowOptions.MinWidth} or more", text);
+        Assert.Contains($"{DeadAxle.Desktop.Hosting.WindowOptions.MinHeight} or more", text);
         foreach (var step in new[] { "wait", "tap", "press", "release", "drag", "key", "keydown", "keyup", "expect-scene", "screenshot", "quit" })
             Assert.Contains("  " + step + " ", text.Replace("/ ", "  "));
         Assert.Equal(0, game.Installs);

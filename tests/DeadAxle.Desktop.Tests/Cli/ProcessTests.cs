@@ -82,6 +82,10 @@ public class GameProcessTests : IDisposable
         Assert.Equal("4_Gameplay", r.GetProperty("scene").GetProperty("name").GetString());
         Assert.Equal(0, r.GetProperty("exceptions").GetArrayLength());
         Assert.True(r.GetProperty("analytics").GetArrayLength() > 0);
+        // Car, mode, level and gameplay screens were built in frames of their own, counted apart.
+        var loads = r.GetProperty("perf").GetProperty("loadFrames");
+        Assert.Equal(4, loads.GetProperty("count").GetInt32());
+        Assert.True(loads.GetProperty("bytes").GetInt64() > 0);
         var prefs = r.GetProperty("prefs");
         Assert.Equal(777, prefs.GetProperty("Coins").GetInt32());
         Assert.Equal(0.5, prefs.GetProperty("Volume").GetDouble());
@@ -120,5 +124,85 @@ public class GameProcessTests : IDisposable
         Assert.Equal("script-failed", r.GetProperty("exit").GetString());
         Assert.StartsWith("line 3: tap BtnNoSuchThing 0.5:", r.GetProperty("error").GetString());
         Assert.Equal("0_MainMenu", r.GetProperty("scene").GetProperty("name").GetString());
+    }
+}
+
+/// <summary>A data folder the program cannot write in: the game starts anyway, logging to standard error.</summary>
+public class UnwritableFolderTests : IDisposable
+{
+    readonly string _dir = Directory.CreateTempSubdirectory("deadaxle-ro-").FullName;
+    bool _immutable;
+
+    public void Dispose()
+    {
+        if (_immutable) Chattr("-i");
+        else File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    bool Chattr(string flag)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("chattr", $"{flag} {_dir}") { RedirectStandardError = true, UseShellExecute = false })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    bool Writable()
+    {
+        try { File.WriteAllText(Path.Combine(_dir, "probe"), ""); File.Delete(Path.Combine(_dir, "probe")); return true; }
+        catch (UnauthorizedAccessException) { return false; }
+        catch (IOException) { return false; }
+    }
+
+    /// <summary>Read-only by its mode bits; root ignores those, so then by the immutable attribute.</summary>
+    bool MakeReadOnly()
+    {
+        File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        if (!Writable()) return true;
+        _immutable = Chattr("+i");
+        return _immutable && !Writable();
+    }
+
+    (int code, string stderr) Run(string? dataDir = null)
+    {
+        var (code, _, stderr) = ProcessTests.RunProgram("--headless", "--offline", "--seed", "1", "--data-dir", dataDir ?? _dir, "--max-seconds", "1");
+        return (code, stderr);
+    }
+
+    [Fact]
+    public void A_folder_named_like_the_log_leaves_the_log_on_stderr_and_progress_saved()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, DeadAxle.Desktop.Cli.FileLogSink.FileName));
+        var (code, stderr) = Run();
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Contains("logging to standard error", stderr);
+        Assert.Contains("DeadAxle starting", stderr);
+        Assert.DoesNotContain("will not be saved", stderr);
+        Assert.True(File.Exists(Path.Combine(_dir, DeadAxle.Game.GameApp.StoreFileName)));
+    }
+
+    [Fact]
+    public void A_read_only_folder_starts_the_game_and_says_once_that_progress_will_not_be_saved()
+    {
+        File.WriteAllText(Path.Combine(_dir, DeadAxle.Game.GameApp.StoreFileName), """{"version":1,"ints":{"Coins":4321}}""");
+        Assert.True(MakeReadOnly(), "neither the mode bits nor chattr make the folder read-only here");
+        var (code, stderr) = Run();
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Contains("logging to standard error", stderr);
+        Assert.Single(stderr.Split('\n'), l => l.Contains("progress will not be saved"));
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_starts_the_game_without_saving()
+    {
+        File.WriteAllText(Path.Combine(_dir, "file"), "");
+        var (code, stderr) = Run(Path.Combine(_dir, "file", "data"));
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Contains("cannot make the data folder", stderr);
+        Assert.Single(stderr.Split('\n'), l => l.Contains("progress will not be saved"));
     }
 }

@@ -102,3 +102,43 @@ public class ReportTests
         Assert.InRange(one.Summary().P99Ms, 4.95, 5.0);
     }
 }
+
+public class PerfTests
+{
+    [Fact]
+    public void Bytes_per_frame_leave_out_scene_builds_and_the_second_after_each()
+    {
+        var p = new PerfRecorder();
+        const double dt = 1 / 60.0;
+        for (int i = 0; i < 240; i++)   // 4 s; a scene is built at 2 s, and warms up for half a second
+        {
+            double clock = i * dt;
+            bool load = i == 120;
+            long bytes = load ? 28_000_000 : clock is > 2 and < 2.5 ? 50_000 : 40;
+            p.Add(load ? 180 : 2, bytes, clock, load);
+        }
+        var s = p.Summary();
+        Assert.Equal(40, s.BytesPerFrame);
+        Assert.Equal(60 + 60, s.SteadyFrames);   // 1 to 2 s, and 3 to 4 s
+        Assert.Equal(new LoadFrames(1, 180, 28_000_000), s.Loads);
+        Assert.Equal(180, s.MaxMs);              // frame times are still the whole run's
+    }
+}
+
+public class LogFileTests
+{
+    [Fact]
+    public void A_run_writes_at_most_the_cap_and_says_where_it_stopped()
+    {
+        var dir = Directory.CreateTempSubdirectory("deadaxle-log-").FullName;
+        try
+        {
+            using (var sink = FileLogSink.Open(dir, TextWriter.Null, maxBytes: 4096))
+                for (int i = 0; i < 1000; i++) sink.Write(DeadAxle.Engine.Core.LogLevel.Warning, $"warning: the same failure again, frame {i}");
+            var text = File.ReadAllText(Path.Combine(dir, FileLogSink.FileName));
+            Assert.InRange(text.Length, 3000, 4096 + 200);
+            Assert.Contains("later lines of this run are dropped", text.TrimEnd().Split('\n')[^1]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -81,6 +81,11 @@ public sealed class FileKeyValueStoreTests : IDisposable
         { "int out of range", """{"version":1,"ints":{"Coins":99999999999}}"""u8.ToArray() },
         { "float that is text", """{"version":1,"floats":{"Volume":"loud"}}"""u8.ToArray() },
         { "section that is a list", """{"version":1,"ints":[1]}"""u8.ToArray() },
+        { "invalid UTF-8", new byte[] { (byte)'{', (byte)'"', (byte)'v', (byte)'e', (byte)'r', (byte)'s', (byte)'i', (byte)'o', (byte)'n', (byte)'"', (byte)':', (byte)'1', (byte)',',
+            (byte)'"', (byte)'s', (byte)'t', (byte)'r', (byte)'i', (byte)'n', (byte)'g', (byte)'s', (byte)'"', (byte)':', (byte)'{', (byte)'"', (byte)'a', (byte)'"', (byte)':', (byte)'"', 0xff, (byte)'"', (byte)'}', (byte)'}' } },
+        { "lone surrogate", """{"version":1,"strings":{"a":"\ud800"}}"""u8.ToArray() },
+        { "lone surrogate in a key", """{"version":1,"ints":{"\udc00":1}}"""u8.ToArray() },
+        { "too big", Array.Empty<byte>() },                         // filled in by the test
     };
 
     [Theory]
@@ -98,6 +103,13 @@ public sealed class FileKeyValueStoreTests : IDisposable
         {
             var whole = File.ReadAllBytes(Main);
             content = whole[..(whole.Length / 2)];
+        }
+        if (kind == "too big")
+        {
+            // Valid JSON, only far bigger than any store of ours.
+            var pad = new byte[FileKeyValueStore.MaxFileBytes];
+            Array.Fill(pad, (byte)' ');
+            content = [.. """{"version":1,"ints":{"Coins":1}}"""u8, .. pad];
         }
         File.WriteAllBytes(Main, content);
 
@@ -155,7 +167,8 @@ public sealed class FileKeyValueStoreTests : IDisposable
     [Fact]
     public void A_failed_write_keeps_the_values_and_is_tried_again()
     {
-        var s = Open();
+        var clock = new ManualClock();
+        var s = new FileKeyValueStore(_dir, "prefs.json", _log.Add, clock);
         s.SetInt("Coins", 5);
         Directory.CreateDirectory(Main + ".tmp"); // the temporary file cannot be created
         s.Flush();
@@ -163,8 +176,178 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.Contains(_log, l => l.Contains("could not write"));
         Assert.Equal(5, s.GetInt("Coins"));
         Directory.Delete(Main + ".tmp");
+        clock.Advance(1);
         s.Flush();
         Assert.False(s.IsDirty);
         Assert.Equal(5, Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void With_no_good_copy_left_the_player_is_told_the_game_starts_afresh()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Main, "{\"version\":1,\"strings\":{\"a\":\"\\ud800\"}}");
+        var s = Open();
+        Assert.Empty(s.Snapshot());
+        Assert.Contains(s.Notices, n => n.Contains("starts afresh"));
+        Assert.True(s.Saving);
+    }
+
+    public static TheoryData<string> NotRegular => new() { "fifo", "link to a fifo", "link to a device", "link to nothing", "link to a folder" };
+
+    [Theory, MemberData(nameof(NotRegular))]
+    public void Only_regular_files_are_opened_a_fifo_or_device_never_hangs_the_start(string kind)
+    {
+        var good = Open();
+        good.SetInt("Coins", 7);
+        good.Flush();
+        good.SetInt("Coins", 8);
+        good.Flush(); // the backup holds 7
+        File.Delete(Main);
+        var fifo = Path.Combine(_dir, "pipe");
+        if (kind.Contains("fifo")) Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", fifo)!.WaitForExitAsync().Wait(5000) ? 0 : 1);
+        switch (kind)
+        {
+            case "fifo": File.Move(fifo, Main); break;
+            case "link to a fifo": File.CreateSymbolicLink(Main, fifo); break;
+            case "link to a device": File.CreateSymbolicLink(Main, "/dev/zero"); break;
+            case "link to nothing": File.CreateSymbolicLink(Main, Path.Combine(_dir, "gone")); break;
+            case "link to a folder": File.CreateSymbolicLink(Main, _dir); break;
+        }
+
+        var opened = Task.Run(Open);
+        Assert.True(opened.Wait(TimeSpan.FromSeconds(5)), "opening the store hung");
+        var r = opened.Result;
+        Assert.Equal(7, r.GetInt("Coins"));
+        Assert.Equal(Backup, r.LoadedFrom);
+        Assert.Contains(_log, l => l.Contains("cannot be read"));
+        r.Flush(); // a good file replaces the odd one
+        Assert.Equal(7, Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void The_backup_is_written_through_a_rename_never_in_place()
+    {
+        var s = Open();
+        s.SetInt("Coins", 1);
+        s.Flush();
+        s.SetInt("Coins", 2);
+        s.Flush();
+        // A second name for the backup's current contents: a copy in place would write through it.
+        var witness = Path.Combine(_dir, "witness");
+        Assert.True(System.Diagnostics.Process.Start("ln", new[] { Backup, witness })!.WaitForExit(5000));
+        var before = File.ReadAllBytes(witness);
+        s.SetInt("Coins", 3);
+        s.Flush();
+        Assert.Equal(before, File.ReadAllBytes(witness));
+        Assert.Equal(2, new FileKeyValueStore(_dir, "prefs.json.bak").GetInt("Coins"));
+        Assert.False(File.Exists(Backup + ".tmp"));
+
+        // A backup half-written by a killed process is removed at start and the good one stays.
+        File.WriteAllText(Backup + ".tmp", "{\"vers");
+        Assert.Equal(3, Open().GetInt("Coins"));
+        Assert.False(File.Exists(Backup + ".tmp"));
+        Assert.Equal(2, new FileKeyValueStore(_dir, "prefs.json.bak").GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_backup_that_cannot_be_written_does_not_block_the_save()
+    {
+        var s = Open();
+        s.SetInt("Coins", 1);
+        s.Flush();
+        Directory.CreateDirectory(Backup); // a folder where the backup should be
+        for (int i = 2; i <= 5; i++)
+        {
+            s.SetInt("Coins", i);
+            s.Flush();
+            Assert.False(s.IsDirty);
+            Assert.Equal(i, Open().GetInt("Coins"));
+        }
+        Assert.Single(_log, l => l.Contains("could not write the backup"));
+        Assert.True(s.Saving);
+        Assert.Empty(s.Notices);
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_waits_longer_and_longer_in_real_time_and_logs_each_change_once()
+    {
+        var clock = new ManualClock();
+        Directory.CreateDirectory(Main); // a folder where the store should be
+        var s = new FileKeyValueStore(_dir, "prefs.json", _log.Add, clock);
+        s.SetInt("Coins", 5);
+        for (int frame = 0; frame < 1000; frame++) s.Flush(); // game frames pass, real time does not
+        Assert.Single(_log, l => l.Contains("could not write"));
+        Assert.False(File.Exists(Main + ".tmp")); // nothing left behind by the failed writes
+        Assert.False(s.Saving);
+        Assert.Contains(s.Notices, n => n.Contains("not being saved"));
+        Assert.Equal(5, s.GetInt("Coins"));
+
+        // The waits grow 1, 2, 4 s: nothing is tried before each has passed.
+        foreach (var wait in new[] { 1.0, 2.0, 4.0 })
+        {
+            clock.Advance(wait - 0.01);
+            Directory.Delete(Main);
+            s.Flush();
+            Assert.True(s.IsDirty, $"tried before {wait} s had passed");
+            Directory.CreateDirectory(Main);
+            clock.Advance(0.01);
+            s.Flush(); // tried, and failed again
+            Assert.True(s.IsDirty);
+        }
+        Assert.Single(_log, l => l.Contains("could not write"));
+
+        Directory.Delete(Main);
+        s.Flush();
+        Assert.True(s.IsDirty); // the 8 s wait has not passed
+        s.FlushNow();           // at exit it is not waited out
+        Assert.False(s.IsDirty);
+        Assert.True(s.Saving);
+        Assert.Empty(s.Notices);
+        Assert.Contains(_log, l => l.Contains("written again"));
+        Assert.Equal(5, Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_store_grown_past_the_size_limit_is_not_written_so_the_next_start_keeps_the_last_good_file()
+    {
+        var clock = new ManualClock();
+        var s = new FileKeyValueStore(_dir, "prefs.json", _log.Add, clock);
+        s.SetInt("Coins", 3);
+        s.Flush();
+        s.SetString("Huge", new string('x', (int)FileKeyValueStore.MaxFileBytes));
+        s.Flush();
+        Assert.False(s.Saving);
+        Assert.Contains(_log, l => l.Contains("over the limit"));
+        Assert.Equal(3, Open().GetInt("Coins"));
+
+        s.SetString("Huge", "");
+        s.SetInt("Coins", 4);
+        clock.Advance(1);
+        s.Flush();
+        Assert.True(s.Saving);
+        Assert.Equal(4, Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_keeps_progress_in_memory_and_says_once_it_will_not_be_saved()
+    {
+        Directory.CreateDirectory(_dir);
+        var blocked = Path.Combine(_dir, "data");
+        File.WriteAllText(blocked, "a file where the data folder should be");
+        var clock = new ManualClock();
+        var s = new FileKeyValueStore(blocked, "prefs.json", _log.Add, clock);
+        Assert.False(s.Saving);
+        Assert.Contains(s.Notices, n => n.Contains("not being saved"));
+        s.SetInt("Coins", 9);
+        s.Flush();
+        Assert.Equal(9, s.GetInt("Coins"));
+        Assert.Single(_log);
+
+        File.Delete(blocked);
+        clock.Advance(2);
+        s.Flush();
+        Assert.True(s.Saving);
+        Assert.Equal(9, new FileKeyValueStore(blocked, "prefs.json").GetInt("Coins"));
     }
 }

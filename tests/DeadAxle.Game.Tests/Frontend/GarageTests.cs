@@ -16,6 +16,19 @@ public class GarageTests
             GameManager.Instance.Car = shownCar;
         });
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    [InlineData(7)]
+    public void Car_one_is_always_owned_so_START_leaves_the_garage_whatever_the_store_says(int car1)
+    {
+        using var game = new TestGame(scene: "1_CarSelection", prefs: s => s.SetInt("Car1", car1));
+        game.Frame();
+        Assert.Equal(1, game.World.Devices.Store.GetInt("Car1"));
+        game.Tap("BtnStart");
+        game.ExpectScene("2_ModeSelection");
+    }
+
     [Fact]
     public void Fresh_garage_owns_car_one_shows_its_offers_and_hides_its_weapons()
     {
@@ -124,22 +137,24 @@ public class GarageTests
         Assert.True(g.cars[3].ActiveSelf);
     }
 
-    [Fact]
-    public void A_watched_rewarded_ad_pays_150_coins_once_and_a_failed_one_pays_nothing()
+    [Theory]
+    [InlineData(20, 170)]
+    [InlineData(int.MaxValue - 100, int.MaxValue)] // saturates instead of wrapping negative
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void A_watched_rewarded_ad_pays_150_coins_once_and_a_failed_one_pays_nothing(int coins, int paid)
     {
-        using var game = Garage(coins: 20);
+        using var game = Garage(coins: coins);
         var g = game.Find<CarSelection>();
         game.Ads.Initialize();
         game.Run(1.5f);
         game.Tap("AdConfirmationPopup");
         game.Tap("ShowRewardedAd");
-        Assert.True(game.RunUntil(() => game.World.Devices.Store.GetInt("Coins") != 20, 10f));
-        Assert.Equal(170, game.World.Devices.Store.GetInt("Coins"));
-        Assert.False(g.confirmationPopup!.ActiveSelf);
+        Assert.True(game.RunUntil(() => game.Events.Any(e => e.Key == "RewardGiven") && !g.confirmationPopup!.ActiveSelf, 10f));
+        Assert.Equal(paid, game.World.Devices.Store.GetInt("Coins"));
         game.Frame();
-        Assert.Equal("170", g.coinsText!.Value);
+        Assert.Equal(paid.ToString(System.Globalization.CultureInfo.InvariantCulture), g.coinsText!.Value);
         game.Run(3f);
-        Assert.Equal(170, game.World.Devices.Store.GetInt("Coins"));
+        Assert.Equal(paid, game.World.Devices.Store.GetInt("Coins"));
         Assert.Single(game.Events, e => e.Key == "RewardGiven");
 
     }

@@ -88,6 +88,24 @@ public class SelectionTests
     }
 
     [Theory]
+    [InlineData(-1, 0, 1, 1)]
+    [InlineData(0, 99999, 1, 1)]
+    [InlineData(int.MaxValue, int.MinValue, 15, 1)]
+    [InlineData(99, 40, 15, 15)]
+    [InlineData(6, 9, 6, 6)]
+    public void Hand_edited_levels_are_brought_into_range_so_START_plays_a_level(int level, int current, int unlocked, int played)
+    {
+        using var game = new TestGame(scene: "3_LevelSelection", prefs: s => { s.SetInt("Level", level); s.SetInt("levelConditions", current); });
+        game.Frame();
+        var l = game.Find<LevelSelection>();
+        for (int i = 0; i < 15; i++) Assert.Equal(i >= unlocked, l.locks[i].ActiveSelf);
+        Assert.Equal(unlocked, game.World.Devices.Store.GetInt("Level"));
+        game.Tap("BtnStart");
+        Assert.Equal(played, game.World.Devices.Store.GetInt("levelConditions"));
+        game.ExpectScene("4_Gameplay");
+    }
+
+    [Theory]
     [InlineData("3_LevelSelection", "levelConditions", 7)]
     [InlineData("2_ModeSelection", "AreaConditions", 2)]
     public void The_highlighted_entry_is_rebuilt_from_the_store_when_the_screen_opens(string scene, string key, int value)

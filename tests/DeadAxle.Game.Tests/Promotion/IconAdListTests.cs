@@ -48,21 +48,42 @@ public class IconAdListTests
         { Bytes(""), "not valid JSON" },
         { Bytes("<html>502 Bad Gateway</html>"), "not valid JSON" },
         { Bytes("{" + "\"id\":1}"), "must be a JSON array" },
-        { Bytes("[1,2]"), "record 0 must be a JSON object" },
-        { Bytes("[" + A + ",\"x\"]"), "record 1 must be a JSON object" },
-        { Bytes("[{\"id\":\"7\"}]"), "\"id\" must be a whole number" },
-        { Bytes("[{\"id\":1.5}]"), "\"id\" must be a whole number" },
-        { Bytes("[{\"id\":4294967296}]"), "\"id\" must be a whole number" },
-        { Bytes("[{\"active\":\"yes\"}]"), "\"active\" must be true or false" },
-        { Bytes("[{\"bundle_id\":5}]"), "\"bundle_id\" must be text" },
-        { Bytes("[{\"image_link\":[\"a\"]}]"), "\"image_link\" must be text" },
         { Bytes("[" + A), "not valid JSON" },                            // cut short
         { Bytes("[" + A + ",]"), "not valid JSON" },                     // trailing comma
         { Bytes("[" + A + "] trailing"), "not valid JSON" },
         { Bytes("// list\n[" + A + "]"), "not valid JSON" },
         { Bytes(new string('[', 5000) + new string(']', 5000)), "not valid JSON" }, // nesting bomb
-        { new byte[] { (byte)'[', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)']' }, "JSON" },  // broken UTF-8
     };
+
+    static byte[] WithRawBytes(string before, byte[] raw, string after) => [.. Bytes(before), .. raw, .. Bytes(after)];
+
+    /// <summary>A bad record among good ones: the bad one goes with a log line naming it, the good ones stay.</summary>
+    public static TheoryData<byte[], int, string> Dropped => new()
+    {
+        { Bytes("[1,2]"), 0, "record 0 dropped: it must be a JSON object" },
+        { Bytes("[" + A + ",\"x\"]"), 1, "record 1 dropped: it must be a JSON object" },
+        { Bytes("[{\"id\":\"7\"}," + A + "]"), 1, "record 0 dropped: \"id\" must be a whole number" },
+        { Bytes("[{\"id\":1.5}," + A + "]"), 1, "record 0 dropped: \"id\" must be a whole number" },
+        { Bytes("[{\"id\":4294967296}]"), 0, "record 0 dropped: \"id\" must be a whole number" },
+        { Bytes("[" + A + ",{\"active\":\"yes\"}," + A + "]"), 2, "record 1 dropped: \"active\" must be true or false" },
+        { Bytes("[{\"bundle_id\":5}," + A + "]"), 1, "record 0 dropped: \"bundle_id\" must be text" },
+        { Bytes("[{\"image_link\":[\"a\"]}," + A + "]"), 1, "record 0 dropped: \"image_link\" must be text" },
+        { new byte[] { (byte)'[', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)']' }, 0, "record 0 dropped: it must be a JSON object" },  // broken UTF-8
+        { WithRawBytes("[{\"id\":9,\"bundle_id\":\"", new byte[] { 0xC3, 0x28 }, "\"}," + A + "]"), 1, "record 0 dropped: a field holds text that is not valid UTF-8" },
+        { WithRawBytes("[" + A + ",{\"", new byte[] { 0xFF }, "\":1}]"), 1, "record 1 dropped: a field holds text that is not valid UTF-8" },
+        { Bytes("[{\"hit_link\":\"\\ud800\"}," + A + "]"), 1, "record 0 dropped: a field holds text that is not valid UTF-8" }, // lone surrogate
+    };
+
+    [Theory, MemberData(nameof(Dropped))]
+    public void A_bad_record_is_dropped_with_a_log_line_and_the_good_ones_kept(byte[] body, int kept, string logged)
+    {
+        var into = new List<IconAd>();
+        var log = new List<string>();
+        Assert.True(IconAdList.TryParse(body, into, out var error, log.Add), error);
+        Assert.Equal(kept, into.Count);
+        Assert.All(into, ad => Assert.Equal("com.a.one", ad.bundle_id));
+        Assert.Contains(log, l => l.Contains(logged));
+    }
 
     [Theory, MemberData(nameof(Rejected))]
     public void Other_bodies_are_refused_with_a_reason_and_add_nothing(byte[] body, string reason)

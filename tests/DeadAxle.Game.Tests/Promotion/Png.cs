@@ -11,28 +11,50 @@ static class Png
         => Encode(width, height, (_, _) => (r, g, b, a));
 
     public static byte[] Encode(int width, int height, Func<int, int, (byte r, byte g, byte b, byte a)> pixel)
+        => Encode(width, height, pixel, interlaced: false);
+
+    /// <param name="interlaced">Adam7: the image in seven passes, each its own rows</param>
+    /// <param name="extraBytes">zeros after the pixel data: a small file that inflates to far more than its size needs</param>
+    /// <param name="dataChunks">the compressed data split over this many IDAT chunks</param>
+    public static byte[] Encode(int width, int height, Func<int, int, (byte r, byte g, byte b, byte a)> pixel,
+        bool interlaced, long extraBytes = 0, int dataChunks = 1)
     {
-        var raw = new MemoryStream();
-        for (int y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < width; x++)
-            {
-                var (r, g, b, a) = pixel(x, y);
-                raw.WriteByte(r); raw.WriteByte(g); raw.WriteByte(b); raw.WriteByte(a);
-            }
-        }
         var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true)) raw.WriteTo(z);
+        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            void Rows(int x0, int dx, int y0, int dy)
+            {
+                for (int y = y0; y < height; y += dy)
+                {
+                    if (x0 >= width) return;
+                    z.WriteByte(0);
+                    for (int x = x0; x < width; x += dx)
+                    {
+                        var (r, g, b, a) = pixel(x, y);
+                        z.Write([r, g, b, a]);
+                    }
+                }
+            }
+            if (!interlaced) Rows(0, 1, 0, 1);
+            else
+            {
+                Rows(0, 8, 0, 8); Rows(4, 8, 0, 8); Rows(0, 4, 4, 8); Rows(2, 4, 0, 4);
+                Rows(0, 2, 2, 4); Rows(1, 2, 0, 2); Rows(0, 1, 1, 2);
+            }
+            var zeros = new byte[64 * 1024];
+            for (long left = extraBytes; left > 0; left -= zeros.Length) z.Write(zeros, 0, (int)Math.Min(left, zeros.Length));
+        }
 
         var png = new MemoryStream();
         png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
         var ihdr = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; ihdr[9] = 6;
+        ihdr[8] = 8; ihdr[9] = 6; ihdr[12] = (byte)(interlaced ? 1 : 0);
         Chunk(png, "IHDR", ihdr);
-        Chunk(png, "IDAT", packed.ToArray());
+        var data = packed.ToArray();
+        int step = (data.Length + dataChunks - 1) / dataChunks;
+        for (int at = 0; at < data.Length; at += step) Chunk(png, "IDAT", data[at..Math.Min(data.Length, at + step)]);
         Chunk(png, "IEND", Array.Empty<byte>());
         return png.ToArray();
     }

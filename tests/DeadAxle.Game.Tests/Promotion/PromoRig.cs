@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Devices;
+using DeadAxle.Engine.Tests.Devices;
 using DeadAxle.Engine.Scenes;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Services.Promotion;
@@ -52,6 +53,10 @@ sealed class PromoRig : IDisposable
     public StampedWebClient Web { get; }
     public WatchedNetwork Network { get; } = new();
     public RecordingUrlOpener Opener { get; } = new();
+    /// <summary>The wall clock; moves with game time unless <see cref="WallClockFollowsGame"/> is off.</summary>
+    public ManualClock Clock { get; } = new();
+    /// <summary>Off, game time runs while the wall clock stands, as in a headless run on a fast machine.</summary>
+    public bool WallClockFollowsGame { get; set; } = true;
     public MoreGamesPanel? Menu { get; private set; }
     public int MenuBuilds { get; private set; }
     public List<string> Banner { get; } = new();
@@ -68,6 +73,7 @@ sealed class PromoRig : IDisposable
         devices.Network = Network;
         devices.Opener = Opener;
         devices.ApplicationId = "com.deadaxle.game";
+        devices.Clock = Clock;
         World = new World(devices);
         Web.World = World;
         Network.World = World;
@@ -125,6 +131,7 @@ sealed class PromoRig : IDisposable
                 if (FreezeWhileDownloading) { World.Frame(0f); continue; }
             }
             World.Frame(Dt);
+            if (WallClockFollowsGame) Clock.Advance(Dt);
         }
     }
 

@@ -76,12 +76,14 @@ public class ServerIconADTests
         Assert.True(rig.RunUntil(() => rig.ShownIcons().Count == revealed, 3f));
     }
 
-    public enum Outage { Offline, ServerError, Stall, BadJson, NotAnArray, OversizedBody }
+    public enum Outage { Offline, ServerError, Stall, BodyStall, BodyTrickle, BadJson, NotAnArray, OversizedBody }
 
     [Theory]
     [InlineData(Outage.Offline, 80f, "")]
     [InlineData(Outage.ServerError, 25f, "webRequest.isNetworkError HTTP 500")]
     [InlineData(Outage.Stall, 25f, "webRequest.isNetworkError")]
+    [InlineData(Outage.BodyStall, 25f, "webRequest.isNetworkError no whole answer")]
+    [InlineData(Outage.BodyTrickle, 25f, "webRequest.isNetworkError no whole answer")]
     [InlineData(Outage.BadJson, 25f, "refused: the list is not valid JSON")]
     [InlineData(Outage.NotAnArray, 25f, "refused: the list must be a JSON array")]
     [InlineData(Outage.OversizedBody, 25f, "over the limit")]
@@ -94,6 +96,8 @@ public class ServerIconADTests
             case Outage.Offline: rig.Network.Online = false; break;
             case Outage.ServerError: rig.Server.Serve(PromoRig.ListPath, Reply.Code(500)); break;
             case Outage.Stall: rig.Server.Serve(PromoRig.ListPath, Reply.Stalled); break;
+            case Outage.BodyStall: rig.Server.Serve(PromoRig.ListPath, Reply.Json(good) with { StallBody = true }); break;
+            case Outage.BodyTrickle: rig.Server.Serve(PromoRig.ListPath, Reply.Json(good) with { Trickle = TimeSpan.FromMilliseconds(50) }); break;
             case Outage.BadJson: rig.Server.Serve(PromoRig.ListPath, Reply.Json(good[..^7])); break;
             case Outage.NotAnArray: rig.Server.Serve(PromoRig.ListPath, Reply.Json("{\"apps\":" + good + "}")); break;
             case Outage.OversizedBody: rig.Server.Serve(PromoRig.ListPath, Reply.Json("[" + new string(' ', (int)PromoSettings.MaxListBytes) + "]")); break;
@@ -124,7 +128,7 @@ public class ServerIconADTests
         Assert.True(rig.RunUntil(() => rig.ShownIcons().Count == 2, 15f));
     }
 
-    public enum BadIcon { Missing, Truncated, TooWide, TooBig, Garbage, Stalled }
+    public enum BadIcon { Missing, Truncated, TooWide, TooBig, Garbage, Stalled, BodyStalled }
 
     [Theory]
     [InlineData(BadIcon.Missing, "www.isNetworkError || www.isHttpError HTTP 404")]
@@ -133,9 +137,10 @@ public class ServerIconADTests
     [InlineData(BadIcon.TooBig, "www.isNetworkError || www.isHttpError body of")]
     [InlineData(BadIcon.Garbage, "refused: not an image")]
     [InlineData(BadIcon.Stalled, "www.isNetworkError || www.isHttpError")]
+    [InlineData(BadIcon.BodyStalled, "www.isNetworkError || www.isHttpError no whole answer")]
     public void A_bad_icon_is_refused_once_its_placement_stays_empty_and_deaf_and_the_others_show(BadIcon kind, string logged)
     {
-        using var rig = new PromoRig(placements: 2, iconTimeout: kind == BadIcon.Stalled ? 0.5 : 5);
+        using var rig = new PromoRig(placements: 2, iconTimeout: kind is BadIcon.Stalled or BadIcon.BodyStalled ? 0.5 : 5);
         var good = Png.Solid(12, 12, 10, 20, 30);
         Reply bad = kind switch
         {
@@ -144,6 +149,7 @@ public class ServerIconADTests
             BadIcon.TooWide => Reply.Png(Png.Solid(2000, 8, 1, 1, 1)),
             BadIcon.TooBig => Reply.Png(new byte[PromoSettings.MaxIconBytes + 1]),
             BadIcon.Garbage => Reply.Png("<html>oops</html>"u8.ToArray()),
+            BadIcon.BodyStalled => Reply.Png(good) with { StallBody = true },
             _ => Reply.Stalled,
         };
         rig.Server.Serve("/bad.png", bad);
@@ -241,6 +247,42 @@ public class ServerIconADTests
         fetcher.SwitchScene();
         rig.World.Frame(PromoRig.Dt);
         Assert.Equal(to, rig.World.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void The_waits_between_looks_are_real_time_so_fast_frames_do_not_hammer_a_failing_server()
+    {
+        using var rig = new PromoRig(placements: 2) { WallClockFollowsGame = false };
+        var good = rig.ServeApps(2);
+        rig.Server.Serve(PromoRig.ListPath, Reply.Code(500));
+        rig.Start();
+        rig.Run(20f); // twenty game seconds in an instant of the wall clock
+        Assert.Equal(1, rig.Server.CountOf(PromoRig.ListPath));
+
+        rig.Clock.Advance(1);
+        Assert.True(rig.RunUntil(() => rig.Server.CountOf(PromoRig.ListPath) == 2 && !rig.Fetcher!.ListRequestPending, 1f), rig.Describe());
+        rig.Server.Serve(PromoRig.ListPath, Reply.Json(good));
+        rig.Clock.Advance(2);
+        Assert.True(rig.RunUntil(() => rig.Fetcher!.adsFetched, 1f), rig.Describe());
+    }
+
+    [Fact]
+    public void A_list_with_broken_records_shows_the_good_ones_and_names_the_dropped()
+    {
+        using var rig = new PromoRig(placements: 4);
+        rig.ServeApps(2);
+        var a = PromoRig.Record(100, "com.maker.app0", rig.Server.Url("/icon0.png"));
+        var b = PromoRig.Record(101, "com.maker.app1", rig.Server.Url("/icon1.png"));
+        byte[] body = [.. "["u8, .. System.Text.Encoding.UTF8.GetBytes(a), .. ",{\"id\":7,\"bundle_id\":\"com.bad"u8, 0xFF, 0xFE,
+            .. "\",\"active\":true},{\"id\":\"8\",\"active\":true},"u8, .. System.Text.Encoding.UTF8.GetBytes(b), .. "]"u8];
+        rig.Server.Serve(PromoRig.ListPath, new Reply(200, body, "application/json"));
+        rig.Start();
+        Assert.True(rig.RunUntil(() => rig.Fetcher!.fetchedAds.Count == 2 && rig.Fetcher.fetchedAds.All(x => x.ready), 10f), rig.Describe());
+        rig.Tap("MoreGamesClicked");
+        Assert.True(rig.RunUntil(() => rig.ShownIcons().SequenceEqual(new[] { 0, 1 }), 5f), rig.Describe());
+        Assert.Contains("record 1 dropped: a field holds text that is not valid UTF-8", rig.Log);
+        Assert.Contains("record 2 dropped: \"id\" must be a whole number", rig.Log);
+        Assert.DoesNotContain(rig.World.Log.Recent, l => l.Contains("Exception"));
     }
 
     [Fact]

@@ -12,11 +12,18 @@ sealed record Reply(int Status, byte[] Body, string ContentType = "application/o
     public bool Stall { get; init; }
     /// <summary>Waited on before answering.</summary>
     public Task? Gate { get; init; }
+    /// <summary>Sends the headers, then holds the body back for good.</summary>
+    public bool StallBody { get; init; }
+    /// <summary>Sends the body one byte at a time, this long apart.</summary>
+    public TimeSpan Trickle { get; init; }
+    /// <summary>Where a redirect points.</summary>
+    public string? Location { get; init; }
 
     public static Reply Json(string body) => new(200, Encoding.UTF8.GetBytes(body), "application/json");
     public static Reply Png(byte[] png) => new(200, png, "image/png");
     public static Reply Code(int code) => new(code, Encoding.UTF8.GetBytes($"status {code}"), "text/plain");
     public static readonly Reply Stalled = new(0, Array.Empty<byte>()) { Stall = true };
+    public static Reply Redirect(string to, int code = 302) => new(code, Array.Empty<byte>()) { Location = to };
 }
 
 /// <summary>A small HTTP/1.1 server on 127.0.0.1 and a free port: one request per connection.</summary>
@@ -76,8 +83,20 @@ sealed class TestServer : IDisposable
                 if (reply.Gate != null) await reply.Gate.WaitAsync(_stop.Token);
                 if (reply.Stall) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
                 var header = $"HTTP/1.1 {reply.Status} {(reply.Status == 200 ? "OK" : "Error")}\r\n" +
+                             (reply.Location != null ? $"Location: {reply.Location}\r\n" : "") +
                              $"Content-Type: {reply.ContentType}\r\nContent-Length: {reply.Body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token);
+                await stream.FlushAsync(_stop.Token);
+                if (reply.StallBody) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
+                if (reply.Trickle > TimeSpan.Zero)
+                {
+                    for (int i = 0; i < reply.Body.Length; i++)
+                    {
+                        await stream.WriteAsync(reply.Body.AsMemory(i, 1), _stop.Token);
+                        await Task.Delay(reply.Trickle, _stop.Token);
+                    }
+                    return;
+                }
                 await stream.WriteAsync(reply.Body, _stop.Token);
                 await stream.FlushAsync(_stop.Token);
             }

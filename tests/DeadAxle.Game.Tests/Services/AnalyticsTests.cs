@@ -61,6 +61,33 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void The_file_has_no_byte_order_mark_and_stays_under_its_limit_dropping_the_oldest_lines()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "deadaxle-analytics-" + Guid.NewGuid().ToString("N"));
+        var file = Path.Combine(dir, "analytics.jsonl");
+        try
+        {
+            var service = new LocalAnalyticsService(file, new Log(), maxFileBytes: 4096);
+            AnalyticsKorvo.Service = service;
+            for (int i = 0; i < 500; i++)
+            {
+                AnalyticsKorvo.EventReport(analyticsScenes.LevelsSelection, analyticsGameEvents.LevelsSelected, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Assert.True(new FileInfo(file).Length <= 4096, $"{new FileInfo(file).Length} bytes after event {i}");
+            }
+            var bytes = File.ReadAllBytes(file);
+            Assert.NotEqual((byte)0xEF, bytes[0]); // strict JSON-lines readers refuse a mark
+            var lines = System.Text.Encoding.UTF8.GetString(bytes).Split('\n');
+            Assert.Equal("", lines[^1]);
+            var values = lines[..^1].Select(l => { using var d = JsonDocument.Parse(l); return int.Parse(d.RootElement.GetProperty("value").GetString()!); }).ToList();
+            Assert.Equal(499, values[^1]);
+            Assert.Equal(Enumerable.Range(values[0], values.Count), values); // the newest run of lines, none cut or lost in between
+            Assert.True(values.Count > 10);
+            Assert.Equal(500, service.Sent.Count);
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [Fact]
     public void ReportEvents_report_their_fixed_events_with_the_stored_level_or_the_last_clicked_one()
     {
         var (service, _) = Fresh();

@@ -112,4 +112,23 @@ public class PlayerPrefsTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [Theory]
+    [InlineData("unreadable", "starts afresh")]
+    [InlineData("unwritable", "not being saved")]
+    public void What_happened_to_the_saved_progress_is_told_in_the_log_and_the_report(string kind, string notice)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "deadaxle-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        if (kind == "unreadable") File.WriteAllText(Path.Combine(dir, GameApp.StoreFileName), "{\"version\":1,\"strings\":{\"a\":\"\\ud800\"}}");
+        else Directory.CreateDirectory(Path.Combine(dir, GameApp.StoreFileName)); // a folder where the store should be
+        using var game = new TestGame(dataDir: dir);
+        _PlayerPrefs.SetCoins(25);
+        game.Run(0.5f);
+        Assert.Equal(25, _PlayerPrefs.GetCoins());
+        var notices = Assert.IsAssignableFrom<IReadOnlyList<string>>(GameApp.ReportSections(game.World)["notices"]);
+        Assert.Contains(notices, n => n.Contains(notice));
+        Assert.Contains(game.World.Log.Recent, l => l.Contains(notice));
+        if (kind == "unwritable") Assert.Single(game.World.Log.Recent, l => l.Contains("could not write")); // once, not every frame
+    }
 }

@@ -45,6 +45,16 @@ public sealed class IconAd
     /// <summary>Fills a record by field name; unknown keys are ignored, known keys must have their type.</summary>
     internal static IconAd FromElement(JsonElement obj)
     {
+        try { return ReadFields(obj); }
+        catch (InvalidOperationException e)
+        {
+            // Text that is not UTF-8 (or a lone surrogate) cannot become a string.
+            throw new FormatException($"a field holds text that is not valid UTF-8: {e.Message}", e);
+        }
+    }
+
+    static IconAd ReadFields(JsonElement obj)
+    {
         var ad = new IconAd();
         foreach (var p in obj.EnumerateObject())
         {

@@ -14,10 +14,12 @@ public static class IconAdList
     };
 
     /// <summary>
-    /// Parses a whole body: a JSON array of app records. Any other body, or any record with a field of
-    /// the wrong type, is refused as a whole (<paramref name="error"/> says why) and nothing is added.
+    /// Parses a whole body: a JSON array of app records. A body that is not one is refused as a whole
+    /// (<paramref name="error"/> says why) and nothing is added. A record that is not an object, or has a
+    /// field of the wrong type or text that is not UTF-8, is dropped with a line to <paramref name="log"/>;
+    /// the good records are kept.
     /// </summary>
-    public static bool TryParse(ReadOnlyMemory<byte> body, List<IconAd> into, out string? error)
+    public static bool TryParse(ReadOnlyMemory<byte> body, List<IconAd> into, out string? error, Action<string>? log = null)
     {
         var span = body.Span;
         if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) body = body[3..];
@@ -35,12 +37,12 @@ public static class IconAdList
             foreach (var e in root.EnumerateArray())
             {
                 if (e.ValueKind != JsonValueKind.Object)
+                    log?.Invoke($"promo: record {i} dropped: it must be a JSON object, not {IconAd.Describe(e.ValueKind)}");
+                else
                 {
-                    error = $"record {i} must be a JSON object, not {IconAd.Describe(e.ValueKind)}";
-                    return false;
+                    try { parsed.Add(IconAd.FromElement(e)); }
+                    catch (FormatException f) { log?.Invoke($"promo: record {i} dropped: {f.Message}"); }
                 }
-                try { parsed.Add(IconAd.FromElement(e)); }
-                catch (FormatException f) { error = $"record {i}: {f.Message}"; return false; }
                 i++;
             }
         }
@@ -49,7 +51,7 @@ public static class IconAdList
             error = $"the list is not valid JSON: {e.Message}";
             return false;
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             // Invalid UTF-8 surfaces here on some paths.
             error = $"the list is not valid UTF-8 JSON: {e.Message}";

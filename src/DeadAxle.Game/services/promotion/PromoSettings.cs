@@ -20,6 +20,8 @@ public static class PromoSettings
 
     public const long MaxIconBytes = 1024 * 1024;
     public const int MaxIconPixels = 1024;
+    /// <summary>Icons are kept at the size they are drawn at (150 reference pixels on a window up to 1.7 times the reference).</summary>
+    public const int ShownIconPixels = 256;
 
     /// <summary>The list address for this run: the environment's, when set, else the maker's.</summary>
     public static string FetchUrl(Func<string, string?>? environment = null)

@@ -26,7 +26,7 @@ public sealed class ServerIconAD : Behaviour
 
     public List<IconAd> fetchedAds = new();
     public bool adsFetched;
-    /// <summary>Seconds between looks while the list cannot be had, and the placements' polling interval.</summary>
+    /// <summary>Seconds of real time between looks while the list cannot be had; the placements poll at this interval too.</summary>
     public int waitTime = 1;
     public string fetchURL = PromoSettings.FetchUrl();
     public GameObject? AdsPanel;
@@ -119,7 +119,7 @@ public sealed class ServerIconAD : Behaviour
             }
 
             var list = new List<IconAd>();
-            if (!IconAdList.TryParse(answer.Body, list, out var error))
+            if (!IconAdList.TryParse(answer.Body, list, out var error, world.Log.Warn))
             {
                 world.Log.Warn($"promo: list from {uri} refused: {error}");
                 yield return BackOff();
@@ -135,9 +135,10 @@ public sealed class ServerIconAD : Behaviour
         }
     }
 
+    // Real time: a headless run's frames fly by, and a failing server must not be asked at that pace.
     IEnumerator BackOff()
     {
-        yield return new WaitForSeconds(waitTime);
+        yield return new WaitForWallSeconds(World.Devices.Clock, waitTime);
         if (waitTime <= 9) waitTime++;
     }
 
@@ -173,7 +174,7 @@ public sealed class ServerIconAD : Behaviour
         {
             // Decoded here, off the main thread; only the finished texture crosses over.
             var a = new IconAnswer { Response = Result(t) };
-            if (a.Response.Ok && !ImageDecoder.TryDecode(a.Response.Body, name, PromoSettings.MaxIconPixels, PromoSettings.MaxIconPixels, out a.Texture, out a.DecodeError))
+            if (a.Response.Ok && !ImageDecoder.TryDecode(a.Response.Body, name, PromoSettings.MaxIconPixels, PromoSettings.MaxIconPixels, out a.Texture, out a.DecodeError, PromoSettings.ShownIconPixels))
                 a.Texture = null;
             world.Post(() => answer = a);
         }, TaskScheduler.Default);
