@@ -172,21 +172,17 @@ public sealed class ChaseCamera : Behaviour
         float wantLift = Lifts[^1];
         foreach (var lift in Lifts)
         {
-            var cand = Spot(t.Position, behind, lift);
-            var ray = cand - pivot;
-            float len = ray.Length();
-            if (!physics.Raycast(pivot, ray / len, out _, len, Layers.AllLayers, false, carBody)) { wantLift = lift; break; }
+            if (!Walled(physics, pivot, Spot(t.Position, behind, lift), carBody)) { wantLift = lift; break; }
         }
         _lift = dt <= 0f ? wantLift : Mathf.MoveTowards(_lift, wantLift, (wantLift > _lift ? 10f : 3f) * dt);
         var want = Spot(t.Position, behind, _lift);
         var pos = dt <= 0f || float.IsNaN(Transform.Position.X) ? want : Vector3.Lerp(Transform.Position, want, Mathf.Clamp01(followRate * dt));
         if (Vector3.DistanceSquared(pos, want) > 400f) pos = want; // after a teleport
-        // Still blocked on the way up: come in, but stay above the roof, never inside the car.
-        var r = pos - pivot;
-        float rl = r.Length();
-        if (rl > 0.5f && physics.Raycast(pivot, r / rl, out var hit, rl, Layers.AllLayers, false, carBody))
+        // Still walled off on the way up: come in, but stay above the roof, never inside the car.
+        if (Walled(physics, pivot, pos, carBody, out float wallAt))
         {
-            pos = pivot + r / rl * MathF.Max(2.5f, hit.Distance - 0.3f);
+            var r = Vector3.Normalize(pos - pivot);
+            pos = pivot + r * MathF.Max(2.5f, wallAt - 0.3f);
             pos.Y = MathF.Max(pos.Y, t.Position.Y + height);
         }
 
@@ -201,6 +197,30 @@ public sealed class ChaseCamera : Behaviour
             cam.FieldOfView = _baseFov + fovKick;
         }
         _fade.Update(physics, Transform.Position, pivot, carBody);
+    }
+
+    /// <summary>No wider than this either way (a post, a trunk), a thing in the way is faded rather than flown round.</summary>
+    const float Thin = 1.2f;
+
+    bool Walled(PhysicsSystem physics, Vector3 from, Vector3 to, RigidBody? car) => Walled(physics, from, to, car, out _);
+
+    /// <summary>Whether a wall, a building or anything bulky stands between two points (posts and trees do not count).</summary>
+    static bool Walled(PhysicsSystem physics, Vector3 from, Vector3 to, RigidBody? car, out float distance)
+    {
+        var d = to - from;
+        float len = d.Length();
+        distance = len;
+        if (len < 1e-3f) return false;
+        d /= len;
+        float gone = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            if (!physics.Raycast(from + d * gone, d, out var hit, len - gone, Layers.AllLayers, false, car)) return false;
+            var size = hit.Collider.Bounds.Size;
+            if (MathF.Max(size.X, size.Z) >= Thin) { distance = gone + hit.Distance; return true; }
+            gone += hit.Distance + 0.05f;
+        }
+        return false;
     }
 
     /// <summary>The camera's place behind the car at a lift: higher also comes a little closer, looking down.</summary>
