@@ -193,4 +193,31 @@ public class FeelTests
         Assert.True(dot.X >= frame.X && dot.Right <= frame.Right && dot.Y >= frame.Y && dot.Bottom <= frame.Bottom, $"arrow {dot} outside {frame}");
         Assert.Equal(-90f, Mathf.DeltaAngle(0f, marker.Transform.LocalEulerAngles.Z), 2f);
     }
+
+    [Theory]
+    [InlineData(1, 1, "Area1_Town")]
+    [InlineData(1, 6, "Area2_Industrial")]
+    [InlineData(1, 11, "Area3_Wasteland")]
+    [InlineData(2, 1, "FreeModeMap")]
+    public void Every_solid_on_a_map_is_drawn_and_a_wall_runs_all_round_it(int mode, int level, string map)
+    {
+        var w = RoadWorld.Load(mode: mode, level: level);
+        var root = w.FindIncludingInactive(map)!;
+        var renderers = new List<MeshRenderer>();
+        foreach (var c in root.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            if (c.IsTrigger || c.GameObject.Name == "GroundCollider") continue; // the slab under the drawn ground
+            renderers.Clear();
+            c.GameObject.CollectInChildren(renderers, includeInactive: true);
+            Assert.True(renderers.Count > 0, $"{map}: {c.GameObject.Name} at {c.Transform.Position} is solid with nothing drawn");
+        }
+        // Out at the edge, every way and all along it, a car meets the drawn wall (or a building standing into it).
+        var physics = PhysicsSystem.Of(w);
+        for (float t = -MapBuilder.Half + 2f; t < MapBuilder.Half; t += 7f)
+            foreach (var (from, dir) in new[] { (new Vector3(t, 0.6f, 0), Vector3.UnitZ), (new Vector3(t, 0.6f, 0), -Vector3.UnitZ), (new Vector3(0, 0.6f, t), Vector3.UnitX), (new Vector3(0, 0.6f, t), -Vector3.UnitX) })
+            {
+                var start = from + dir * (MapBuilder.Half - 1f);
+                Assert.True(physics.Raycast(start, dir, out _, 6f), $"{map}: open at {start}");
+            }
+    }
 }

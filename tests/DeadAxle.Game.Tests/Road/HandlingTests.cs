@@ -3,6 +3,7 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Input;
 using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
+using DeadAxle.Game.Content;
 using DeadAxle.Game.Gameplay;
 using DeadAxle.Game.Platform;
 using Xunit.Abstractions;
@@ -115,5 +116,41 @@ public class HandlingTests
         Assert.True(drift > grip + 10f, $"the tail swings: {drift:0} against {grip:0} deg");
         Assert.True(kept > 0.7f, $"kept {kept:P0} of the speed");
         Assert.True(slip < 5f, $"still sliding {slip:0.0} deg");
+    }
+
+    [Theory]
+    [InlineData(1, 25f)]
+    [InlineData(4, 25f)]
+    [InlineData(3, 60f)]
+    public void A_kerb_met_at_speed_is_a_bump_the_car_drives_over(int car, float angle)
+    {
+        var w = new World(seed: 1);
+        VehicleController.InputMode = 0;
+        // A pavement slab 40 m ahead, lying across the car's way at an angle.
+        for (int i = -2; i <= 2; i++)
+        {
+            var along = new Vector3(MathF.Cos(angle * MathF.PI / 180f), 0, -MathF.Sin(angle * MathF.PI / 180f));
+            var slab = Props.Place(w, PropKind.Pavement, new Vector3(0, 0, -40f) + along * (i * Props.RoadTile), 90f - angle);
+            slab.AddComponent<MeshCollider>().Mesh = Props.PavementBump.Value;
+        }
+        var v = OnPad(w, car);
+        float hit = 0f;
+        v.GetComponent<CrashResponse>()!.Crashed += (_, kmh) => hit = MathF.Max(hit, kmh);
+        HoldSpeed(w, v, 80f, Key.None, 1.6f);
+        float before = v.speed, minUp = 1f, lowest = v.Transform.Position.Y, highest = lowest;
+        w.Input.SetScriptKey(Key.W, true);
+        for (int i = 0; i < 90 && v.Transform.Position.Z > -48f; i++)
+        {
+            w.Frame(RoadWorld.Frame);
+            minUp = MathF.Min(minUp, Vector3.Dot(v.Transform.Up, Vector3.UnitY));
+            highest = MathF.Max(highest, v.Transform.Position.Y);
+        }
+        w.Input.SetScriptKey(Key.W, false);
+        _out.WriteLine($"car {car} over a kerb at {angle} deg: {before:0} -> {v.speed:0} km/h, hit {hit:0} km/h, least up {minUp:0.00}, rode {highest - lowest:0.00} m up, at {v.Transform.Position}");
+        Assert.True(PhysicsSystem.Of(w).Raycast(new Vector3(0.3f, 1f, -39.7f), -Vector3.UnitY, out var top, 2f) && top.GameObject.Name == nameof(PropKind.Pavement) && top.Point.Y > 0.14f,
+            "the slab lies across the car's way");
+        Assert.True(v.Transform.Position.Z < -44f, $"stopped at {v.Transform.Position}");
+        Assert.True(v.speed > before * 0.8f, $"{before:0} -> {v.speed:0} km/h");
+        Assert.True(minUp > 0.85f, $"tipped to {minUp}");
     }
 }
