@@ -58,7 +58,7 @@ sealed unsafe class GpuCache : IDisposable
         {
             // Trilinear sets the filters across levels; the anisotropy on top keeps ground seen edge-on sharp.
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
+            Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic4X);
         }
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures[t.Id] = (tex, t.Version);

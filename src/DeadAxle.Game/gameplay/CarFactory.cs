@@ -86,7 +86,6 @@ public static class CarFactory
         v.engineSound = root.AddComponent(new AudioSource { Clip = SoundLibrary.Get("engine"), Loop = true, PlayOnAwake = true, Volume = 0.45f });
 
         root.AddComponent<CrashResponse>();
-        v.noseDistance = -(hull.Center.Z - hull.Size.Z / 2f);
 
         var dmg = root.AddComponent<DamageHandler>();
         dmg.hitPoints = dmg.maxHitPoints = stats.HitPoints;

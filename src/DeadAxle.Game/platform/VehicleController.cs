@@ -53,8 +53,6 @@ public sealed class VehicleController : Behaviour, ICarReport
     public float pivotBelowKmh = 12f;
     /// <summary>Seconds held against something with the throttle down before the car swings itself towards open space.</summary>
     public float blockedSeconds = 0.5f;
-    /// <summary>Metres from the centre to the front bumper.</summary>
-    public float noseDistance = 2.2f;
     /// <summary>Seconds a pivot may fail to turn the car before it backs off, and how long it backs.</summary>
     public float wedgedSeconds = 0.7f, escapeSeconds = 0.9f;
     /// <summary>Seconds pinned in place, throttle down, before the car asks to be put back on the road.</summary>
@@ -395,12 +393,15 @@ public sealed class VehicleController : Behaviour, ICarReport
     float OpenSide(PhysicsSystem physics, RigidBody rb, Vector3 fwd, Vector3 up)
     {
         var from = Transform.Position + up * 0.4f;
-        float Room(float deg)
-        {
-            var dir = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, deg * Mathf.Deg2Rad));
-            return physics.Raycast(from, dir, out var hit, 25f, Layers.AllLayers, false, rb) ? hit.Distance : 25f;
-        }
-        return Room(-60f) + Room(-30f) >= Room(60f) + Room(30f) ? 1f : -1f;
+        float right = Room(physics, rb, from, fwd, up, -60f) + Room(physics, rb, from, fwd, up, -30f);
+        float left = Room(physics, rb, from, fwd, up, 60f) + Room(physics, rb, from, fwd, up, 30f);
+        return right >= left ? 1f : -1f;
+    }
+
+    static float Room(PhysicsSystem physics, RigidBody rb, Vector3 from, Vector3 fwd, Vector3 up, float degrees)
+    {
+        var dir = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(up, degrees * Mathf.Deg2Rad));
+        return physics.Raycast(from, dir, out var hit, 25f, Layers.AllLayers, false, rb) ? hit.Distance : 25f;
     }
 
     /// <summary>Signed degrees between the nose and the way the car moves, about its up axis (0 when slow).</summary>
