@@ -2,6 +2,7 @@ using System.Numerics;
 using DeadAxle.Engine.Audio;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Mathematics;
+using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Game.Content;
 
@@ -114,16 +115,24 @@ public sealed class EffectPool : Behaviour
     /// </summary>
     public void Blast(Vector3 at, float radius, float groundY = float.NaN)
     {
-        float ground = float.IsNaN(groundY) ? at.Y - 0.2f : groundY;
+        // The ground under the blast, if it is near enough to be burnt.
+        bool burns = !float.IsNaN(groundY);
+        float ground = groundY;
+        if (!burns && PhysicsSystem.Of(World).Raycast(at + new Vector3(0, 0.1f, 0), -Vector3.UnitY, out var under, radius * 0.6f + 0.1f) && under.Normal.Y > 0.7f)
+        {
+            burns = true;
+            ground = under.Point.Y;
+        }
+        if (!burns) ground = at.Y;
         // A blast on the ground is a ball sitting on it, not a dome sunk into it.
-        var heart = new Vector3(at.X, MathF.Max(at.Y, ground + radius * 0.5f), at.Z);
+        var heart = burns ? new Vector3(at.X, MathF.Max(at.Y, ground + radius * 0.5f), at.Z) : at;
         Spawn(EffectKind.Flash, heart, radius * 1.6f);
         Spawn(EffectKind.Explosion, heart, radius * 1.5f);
         Spawn(EffectKind.Smoke, heart + new Vector3(0, radius * 0.5f, 0), radius * 1.1f);
         Spawn(EffectKind.Smoke, heart + new Vector3(radius * 0.35f, radius * 0.2f, 0), radius * 0.8f);
         Throw(_sparks, heart, Vector3.UnitY, (int)(20 + radius * 10), 6f + radius * 2.5f);
         Throw(_debris, heart, Vector3.UnitY, (int)(10 + radius * 6), 5f + radius * 2f);
-        if (at.Y - ground < radius * 0.6f) Spawn(EffectKind.Scorch, new Vector3(at.X, ground, at.Z), radius * 1.3f);
+        if (burns) Spawn(EffectKind.Scorch, new Vector3(at.X, ground, at.Z), radius * 1.3f);
         Blasted?.Invoke(at, radius);
     }
 

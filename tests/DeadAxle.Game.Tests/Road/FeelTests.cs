@@ -67,6 +67,24 @@ public class FeelTests
     }
 
     [Fact]
+    public void Missiles_into_a_wall_burst_on_it_and_burn_no_mark_in_the_air()
+    {
+        var w = RoadWorld.Load(car: 2, missiles: true);
+        w.Run(0.5f);
+        var car = w.Car().Transform;
+        var wall = Crate(w, car.Position + car.Forward * 25f + new Vector3(0, 2f, 0), loose: false);
+        wall.Transform.LocalScale = new Vector3(12f, 5f, 1f);
+        wall.Transform.Rotation = car.Rotation;
+        var blasts = new List<Vector3>();
+        EffectPool.Current!.Blasted += (at, _) => blasts.Add(at);
+        Game_Controller.Static!.ShootBullets();
+        w.Run(0.8f);
+        Assert.Equal(2, blasts.Count);
+        var scorches = EffectPool.Current.GameObject.GetComponentsInChildren<EffectLife>().Where(e => e.kind == EffectKind.Scorch && e.GameObject.ActiveSelf).ToList();
+        Assert.All(scorches, s => Assert.True(s.Transform.Position.Y < 0.1f, $"a scorch mark hangs at {s.Transform.Position}"));
+    }
+
+    [Fact]
     public void A_crash_shakes_the_camera_and_kicks_its_view_wider_then_it_settles()
     {
         var w = RoadWorld.Load(car: 2, level: 2);
