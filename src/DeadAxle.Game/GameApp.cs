@@ -4,7 +4,7 @@ using DeadAxle.Engine.Devices;
 using DeadAxle.Engine.Scenes;
 using DeadAxle.Game.Content;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Scenes;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;
@@ -30,13 +30,16 @@ public static class GameApp
     public const string AnalyticsFileName = "analytics.jsonl";
 
     /// <summary>The six scenes in catalogue order (and any reachable by name only).</summary>
-    public static SceneCatalog BuildCatalog() => new SceneCatalog()
-        .Add("0_MainMenu", MainMenuScene.Build)
-        .Add("1_CarSelection", CarSelectionScene.Build)
-        .Add("2_ModeSelection", ModeSelectionScene.Build)
-        .Add("3_LevelSelection", LevelSelectionScene.Build)
-        .Add("4_Gameplay", GameplayScenes.BuildLevels)
-        .Add("5_Gameplay", GameplayScenes.BuildFree);
+    public static SceneCatalog BuildCatalog() => BuildCatalog(LevelRules.Standard);
+
+    /// <summary>The same scenes with the gameplay scenes built to other numbers (test worlds).</summary>
+    public static SceneCatalog BuildCatalog(LevelRules rules) => new SceneCatalog()
+        .Add(SceneNames.MainMenu, MainMenuScene.Build)
+        .Add(SceneNames.CarSelection, CarSelectionScene.Build)
+        .Add(SceneNames.ModeSelection, ModeSelectionScene.Build)
+        .Add(SceneNames.LevelSelection, LevelSelectionScene.Build)
+        .Add(SceneNames.LevelsGameplay, GameplayScenes.WithRules(rules, freeMode: false))
+        .Add(SceneNames.FreeGameplay, GameplayScenes.WithRules(rules, freeMode: true));
 
     /// <summary>
     /// Wires the saved store, analytics, ads and the game's static state to this world. Afterwards
@@ -47,6 +50,7 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
+        world.MakeRunning();
         var dir = Path.GetFullPath(options.DataDirectory);
 
         if (world.Scenes.Catalog.Entries.Count == 0) world.Scenes.Catalog = BuildCatalog();
@@ -59,15 +63,14 @@ public static class GameApp
         _PlayerPrefs.Store = store;
         world.AddSystem(new StoreFlusher(store));
         foreach (var notice in store.Notices) world.Log.Warn(notice);
+        PlayerBindings.Install(world, dir);
 
         AnalyticsKorvo.Service = new LocalAnalyticsService(Path.Combine(dir, AnalyticsFileName), world.Log, initializeOnStartup: true);
 
-        GameManager.DropInstanceForNewRun();
-        BgSoundController.DropInstanceForNewRun();
-        SoundController.Static = null;
-        GamePlayScript.Static = null;
-        AdService.DropInstanceForNewRun();
+        // A new run: the world's own context starts empty, whatever ran before in this process.
         _ = GameManager.Instance;
+
+        if (world.GetSystem<PlayedLevels>() == null) world.AddSystem(new PlayedLevels());
 
         var ads = world.CreateObject("AdService");
         ads.AddComponent<AdService>();
@@ -78,7 +81,8 @@ public static class GameApp
     /// The game's sections of the run report, ready for JSON: "gameManager" (every field of the shared
     /// game state by name), "prefs" (every saved key present with its value), "analytics" (events sent
     /// this run, in order, each {event, key, value}), "ads" (calls to the ad service, each {op, ...})
-    /// , "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank, odometer, stuckSeconds} in a gameplay scene, else null)
+    /// , "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank, odometer, stuckSeconds} in a gameplay scene, else null),
+    /// "levels" (every ending of a level this run, in order: {level, car, ending, kills, seconds, coins})
     /// and "notices" (what the player must know about the saved progress: lost, or not being saved).
     /// </summary>
     public static IReadOnlyDictionary<string, object?> ReportSections(World world)
@@ -94,6 +98,13 @@ public static class GameApp
         var analytics = AnalyticsKorvo.Service.Sent
             .Select(e => (object?)new Dictionary<string, object?> { ["event"] = e.Event, ["key"] = e.Key, ["value"] = e.Value })
             .ToList();
+
+        var levels = world.GetSystem<PlayedLevels>()?.All
+            .Select(l => (object?)new Dictionary<string, object?>
+            {
+                ["level"] = l.Level, ["car"] = l.Car, ["ending"] = l.Ending.ToString(), ["kills"] = l.Kills, ["seconds"] = l.Seconds, ["coins"] = l.Coins,
+            })
+            .ToList() ?? new List<object?>();
 
         var ads = AdService.Instance?.Calls.Select(c => (object?)new Dictionary<string, object?>(c)).ToList() ?? new List<object?>();
 
@@ -120,6 +131,7 @@ public static class GameApp
             ["analytics"] = analytics,
             ["ads"] = ads,
             ["car"] = car,
+            ["levels"] = levels,
             ["notices"] = (world.Devices.Store as FileKeyValueStore)?.Notices ?? Array.Empty<string>(),
         };
     }
@@ -135,5 +147,6 @@ public static class GameApp
         catch (Exception e) { world.Log.Error($"saving the store at exit: {e.Message}"); }
         try { AnalyticsKorvo.Service.Flush(); }
         catch (Exception e) { world.Log.Error($"writing analytics at exit: {e.Message}"); }
+        world.End();
     }
 }

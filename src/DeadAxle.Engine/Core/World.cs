@@ -20,10 +20,15 @@ public sealed class World
     readonly List<IFrameSystem> _systems = new();
     readonly ConcurrentQueue<Action> _posted = new();
     readonly List<(GameObject obj, double due)> _delayedDestroys = new();
+    readonly Dictionary<Type, object> _services = new();
     Scene? _building;
+
+    // Per flow of control, so worlds side by side on different threads (tests) each see their own.
+    static readonly AsyncLocal<World?> _running = new();
 
     public World(DeviceServices? devices = null, int seed = 0)
     {
+        MakeRunning();
         Log = new Log();
         Exceptions = new ExceptionLog(Log);
         Time = new GameClock();
@@ -60,6 +65,32 @@ public sealed class World
     public int BehaviourCount => Lifecycle.Count;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>The world last made, framed or loading a scene on this flow of control; null once it has ended.</summary>
+    public static World? Running => _running.Value;
+
+    /// <summary>Makes this the running world of this flow of control (the frame and scene loads do it themselves).</summary>
+    public void MakeRunning()
+    {
+        if (!ReferenceEquals(_running.Value, this)) _running.Value = this;
+    }
+
+    /// <summary>The one <typeparamref name="T"/> registered with this world, made on first use; it ends with the world.</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var s)) _services[typeof(T)] = s = new T();
+        return (T)s;
+    }
+
+    public bool HasEnded { get; private set; }
+
+    /// <summary>Ends the world: its services are dropped and it is no longer the running world.</summary>
+    public void End()
+    {
+        HasEnded = true;
+        _services.Clear();
+        if (ReferenceEquals(_running.Value, this)) _running.Value = null;
+    }
 
     public void AddSystem(IFrameSystem system) => _systems.Add(system);
     public T? GetSystem<T>() where T : class, IFrameSystem
@@ -177,17 +208,21 @@ public sealed class World
     {
         if (!go.ActiveInHierarchy) return null;
         if (go.Name == name) return go;
-        foreach (var c in go.Transform.Children) { var f = FindActive(c.GameObject, name); if (f != null) return f; }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) { var c = children[i]; var f = FindActive(c.GameObject, name); if (f != null) return f; }
         return null;
     }
 
     static GameObject? FindAny(GameObject go, string name)
     {
         if (go.Name == name) return go;
-        foreach (var c in go.Transform.Children) { var f = FindAny(c.GameObject, name); if (f != null) return f; }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) { var c = children[i]; var f = FindAny(c.GameObject, name); if (f != null) return f; }
         return null;
     }
 
+    // The searches walk by index: a foreach over the children's interface would box an enumerator at
+    // every node, and a search of a whole level made kilobytes.
     static GameObject? FindTagIn(Scene scene, string tag)
     {
         foreach (var r in scene.Roots) { var f = FindTag(r, tag); if (f != null) return f; }
@@ -198,7 +233,8 @@ public sealed class World
     {
         if (!go.ActiveInHierarchy) return null;
         if (go.Tag == tag) return go;
-        foreach (var c in go.Transform.Children) { var f = FindTag(c.GameObject, tag); if (f != null) return f; }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) { var c = children[i]; var f = FindTag(c.GameObject, tag); if (f != null) return f; }
         return null;
     }
 
@@ -206,7 +242,8 @@ public sealed class World
     {
         if (!go.ActiveInHierarchy) return;
         if (go.Tag == tag) into.Add(go);
-        foreach (var c in go.Transform.Children) CollectTag(c.GameObject, tag, into);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTag(children[i].GameObject, tag, into);
     }
 
     /// <summary>Raised for every component attached anywhere (subsystems index what they draw or simulate).</summary>
@@ -261,6 +298,7 @@ public sealed class World
 
     public void BeginFrame(float unscaledDt)
     {
+        MakeRunning();
         Time.BeginFrame(unscaledDt);
         while (_posted.TryDequeue(out var work))
         {

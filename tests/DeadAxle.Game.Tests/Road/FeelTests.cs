@@ -5,8 +5,10 @@ using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Engine.UI;
+using DeadAxle.Game.Content;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
+using DeadAxle.TestSupport;
 using Xunit.Abstractions;
 
 namespace DeadAxle.Game.Tests.Road;
@@ -38,13 +40,13 @@ public class FeelTests
     public void A_mortar_shell_shows_where_it_will_land_then_flashes_scorches_and_shoves_what_is_near()
     {
         var w = RoadWorld.Load(car: 1, mortar: true);
-        w.Run(0.5f);
+        w.RunSeconds(0.5f);
         var gc = Game_Controller.Static!;
         var effects = EffectPool.Current!;
         var blasts = new List<Vector3>();
         effects.Blasted += (at, _) => blasts.Add(at);
         gc.ShootMortals();
-        w.Frame(RoadWorld.Frame);
+        w.Frame(Frames.Dt);
         var marker = w.FindIncludingInactive("LandingMarker")!;
         Assert.True(marker.ActiveSelf, "the landing marker is up while the shell flies");
         var predicted = marker.Transform.Position;
@@ -52,13 +54,13 @@ public class FeelTests
         var crate = Crate(w, predicted + new Vector3(2f, 0.5f, 0f), loose: true);
         var probe = Crate(w, predicted + new Vector3(-2f, 0.5f, 0f), loose: false).AddComponent<PushProbe>();
         float flight = 0f;
-        while (blasts.Count == 0 && flight < 4f) { w.Frame(RoadWorld.Frame); flight += RoadWorld.Frame; }
+        while (blasts.Count == 0 && flight < 4f) { w.Frame(Frames.Dt); flight += Frames.Dt; }
         _out.WriteLine($"landed after {flight:0.00} s at {(blasts.Count > 0 ? blasts[0] : default)}, marker at {predicted}");
         Assert.Single(blasts);
         Assert.InRange(flight, 1.5f, 2.6f);
         Assert.True(Vector2.Distance(new Vector2(blasts[0].X, blasts[0].Z), new Vector2(predicted.X, predicted.Z)) < 1.5f, "it lands on its marker");
         Assert.False(marker.ActiveSelf, "the marker goes when the shell lands");
-        w.Frame(RoadWorld.Frame);
+        w.Frame(Frames.Dt);
         Assert.True(crate.GetComponent<RigidBody>()!.Velocity.Length() > 1f, "the loose crate is thrown");
         Assert.True(probe.Pushed.Length() > 1f, "a pushable thing is told of its shove");
         var kinds = effects.GameObject.GetComponentsInChildren<EffectLife>().Where(e => e.GameObject.ActiveSelf).Select(e => e.kind).ToHashSet();
@@ -70,7 +72,7 @@ public class FeelTests
     public void Missiles_into_a_wall_burst_on_it_and_burn_no_mark_in_the_air()
     {
         var w = RoadWorld.Load(car: 2, missiles: true);
-        w.Run(0.5f);
+        w.RunSeconds(0.5f);
         var car = w.Car().Transform;
         var wall = Crate(w, car.Position + car.Forward * 25f + new Vector3(0, 2f, 0), loose: false);
         wall.Transform.LocalScale = new Vector3(12f, 5f, 1f);
@@ -78,7 +80,7 @@ public class FeelTests
         var blasts = new List<Vector3>();
         EffectPool.Current!.Blasted += (at, _) => blasts.Add(at);
         Game_Controller.Static!.ShootBullets();
-        w.Run(0.8f);
+        w.RunSeconds(0.8f);
         Assert.Equal(2, blasts.Count);
         var scorches = EffectPool.Current.GameObject.GetComponentsInChildren<EffectLife>().Where(e => e.kind == EffectKind.Scorch && e.GameObject.ActiveSelf).ToList();
         Assert.All(scorches, s => Assert.True(s.Transform.Position.Y < 0.1f, $"a scorch mark hangs at {s.Transform.Position}"));
@@ -98,12 +100,12 @@ public class FeelTests
         w.Input.SetScriptKey(Key.W, true);
         for (int i = 0; i < 300; i++)
         {
-            w.Frame(RoadWorld.Frame);
+            w.Frame(Frames.Dt);
             peak = MathF.Max(peak, chase.Shake.Trauma);
             widest = MathF.Max(widest, cam.GetComponent<Camera>()!.FieldOfView);
         }
         w.Input.SetScriptKey(Key.W, false);
-        w.Run(3f);
+        w.RunSeconds(3f);
         _out.WriteLine($"trauma peak {peak:0.00}, field of view up to {widest:0.0} from {baseFov:0.0}");
         Assert.True(peak > 0.3f, $"trauma {peak}");
         Assert.True(widest > baseFov + 1f, $"field of view {widest}");
@@ -116,7 +118,7 @@ public class FeelTests
     {
         var w = RoadWorld.Load(car: 2, level: 1);
         var v = w.Car();
-        w.Run(1f);
+        w.RunSeconds(1f);
         var cam = w.FindWithTag("MainCamera")!;
         var chase = cam.GetComponent<ChaseCamera>()!;
         float usual = cam.Transform.Position.Y - v.Transform.Position.Y;
@@ -126,7 +128,7 @@ public class FeelTests
         wall.Transform.Position = v.Transform.Position + behind * 4.5f + new Vector3(0, 2.5f, 0);
         wall.Transform.Rotation = v.Transform.Rotation;
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 5f, 1f);
-        w.Run(1.5f);
+        w.RunSeconds(1.5f);
         var eye = cam.Transform.Position;
         var car = v.Transform.Position;
         _out.WriteLine($"usual height {usual:0.0} m; against the wall the camera is at {eye - car}");
@@ -138,20 +140,20 @@ public class FeelTests
         // A lamp post between camera and car does not lift the camera: it fades, and gets its look
         // back when it is out of the way.
         wall.SetActive(false);
-        w.Run(1.5f);
+        w.RunSeconds(1.5f);
         var post = Crate(w, Vector3.Lerp(cam.Transform.Position, car + new Vector3(0, 1.1f, 0), 0.5f), loose: false);
         post.Transform.LocalScale = new Vector3(0.3f, 6f, 0.3f);
         float low = cam.Transform.Position.Y;
         var renderer = post.GetComponent<MeshRenderer>()!;
         var own = renderer.Material!;
-        w.Frame(RoadWorld.Frame);
+        w.Frame(Frames.Dt);
         Assert.True(renderer.Material!.Transparent && renderer.Material.Color.A < 0.5f, "faded");
         Assert.True(chase.Fade.FadedCount > 0);
-        w.Run(0.5f);
+        w.RunSeconds(0.5f);
         Assert.True(cam.Transform.Position.Y < low + 0.3f, "the camera stays down behind a post");
         post.Transform.Position += new Vector3(30f, 0, 0);
-        w.Frame(RoadWorld.Frame);
-        w.Frame(RoadWorld.Frame);
+        w.Frame(Frames.Dt);
+        w.Frame(Frames.Dt);
         Assert.Same(own, renderer.Material);
     }
 
@@ -166,16 +168,16 @@ public class FeelTests
     public void A_held_pedal_lights_up_and_goes_back_when_let_go_and_the_guns_wear_the_garage_name()
     {
         var w = RoadWorld.Load(car: 1, missiles: true);
-        w.Run(0.2f);
+        w.RunSeconds(0.2f);
         var gas = w.Find("Gas")!;
         var face = gas.GetComponent<Image>()!;
         var idle = face.Color;
         Assert.True(idle.A > 0.9f, "solid, the road does not show through");
         var c = w.Ui.CanvasToScreen(gas.GetComponent<UiRect>()!.ScreenRect.Center);
-        w.Input.SetPointer(c, true); w.Frame(RoadWorld.Frame);
+        w.Input.SetPointer(c, true); w.Frame(Frames.Dt);
         Assert.Equal(HoldButton.Pressed, face.Color);
         Assert.True(w.Car().touchThrottle > 0f);
-        w.Input.SetPointer(c, false); w.Frame(RoadWorld.Frame);
+        w.Input.SetPointer(c, false); w.Frame(Frames.Dt);
         Assert.Equal(idle, face.Color);
         var label = w.Find("ShootBullets")!.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         Assert.Equal(WeaponNames.Missiles, label.Value);
@@ -190,7 +192,7 @@ public class FeelTests
     {
         var w = RoadWorld.Load(mode: mode, level: level);
         var mini = w.Find("Map")!.GetComponent<MiniMap>()!;
-        w.Frame(RoadWorld.Frame);
+        w.Frame(Frames.Dt);
         var layer = mini.ShownLayer;
         Assert.NotNull(layer);
         var plan = w.FindIncludingInactive(map)!.GetComponent<MapPlan>()!;
@@ -204,7 +206,7 @@ public class FeelTests
         // Facing east in the map's north-east corner: the arrow turns clockwise and stays in the frame.
         var v = w.Car();
         v.PlaceStill(new Vector3(MapBuilder.Half - 3.5f, 0, -MapBuilder.Half + 3.5f), -90f);
-        w.Run(0.1f);
+        w.RunSeconds(0.1f);
         var marker = mini.marker!;
         var frame = mini.panel!.ScreenRect;
         var dot = marker.ScreenRect;

@@ -5,7 +5,8 @@ using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Game.Content;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
+using DeadAxle.TestSupport;
 using Xunit.Abstractions;
 
 namespace DeadAxle.Game.Tests.Road;
@@ -26,7 +27,7 @@ public class HandlingTests
         built.Root.Transform.Position = new Vector3(0, MapBuilder.MarkerHeight, 0);
         built.Root.Transform.EulerAngles = new Vector3(0, yaw, 0);
         built.Root.SetActive(true);
-        w.Run(0.8f);
+        w.RunSeconds(0.8f);
         return built.Vehicle;
     }
 
@@ -34,11 +35,11 @@ public class HandlingTests
     static void HoldSpeed(World w, VehicleController v, float kmh, Key steer, float seconds, Action? each = null)
     {
         if (steer != Key.None) w.Input.SetScriptKey(steer, true);
-        int frames = (int)(seconds / RoadWorld.Frame);
+        int frames = (int)(seconds / Frames.Dt);
         for (int i = 0; i < frames; i++)
         {
             w.Input.SetScriptKey(Key.W, v.speed < kmh);
-            w.Frame(RoadWorld.Frame);
+            w.Frame(Frames.Dt);
             each?.Invoke();
         }
         if (steer != Key.None) w.Input.SetScriptKey(steer, false);
@@ -99,12 +100,12 @@ public class HandlingTests
             w.Input.SetScriptKey(Key.W, true);
             w.Input.SetScriptKey(Key.D, true);
             if (handbrake) w.Input.SetScriptKey(Key.Space, true);
-            w.Run(1f);
+            w.RunSeconds(1f);
             w.Input.SetScriptKey(Key.Space, false);
             w.Input.SetScriptKey(Key.D, false);
             float turned = MathF.Abs(Mathf.DeltaAngle(h0, Heading(v)));
             kept = v.speed / before;
-            w.Run(2.5f);
+            w.RunSeconds(2.5f);
             var vel = Vector3.Normalize(v.Body!.Velocity);
             slipAfter = MathF.Acos(Math.Clamp(Vector3.Dot(vel, v.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
             w.Input.SetScriptKey(Key.W, false);
@@ -141,7 +142,7 @@ public class HandlingTests
         w.Input.SetScriptKey(Key.W, true);
         for (int i = 0; i < 90 && v.Transform.Position.Z > -48f; i++)
         {
-            w.Frame(RoadWorld.Frame);
+            w.Frame(Frames.Dt);
             minUp = MathF.Min(minUp, Vector3.Dot(v.Transform.Up, Vector3.UnitY));
             highest = MathF.Max(highest, v.Transform.Position.Y);
         }

@@ -2,7 +2,8 @@ using System.Numerics;
 using DeadAxle.Engine.Input;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
+using DeadAxle.TestSupport;
 using Xunit.Abstractions;
 
 namespace DeadAxle.Game.Tests.Road;
@@ -35,7 +36,7 @@ public class StuckTests
         for (float t = 0f; t < 60f;)
         {
             float straight = 1.5f + (float)r.NextDouble() * 2.5f;
-            w.Run(straight);
+            w.RunSeconds(straight);
             float turn = 0.6f + (float)r.NextDouble() * 1.4f;
             w.Hold(r.Next(2) == 0 ? Key.A : Key.D, turn);
             t += straight + turn;
@@ -61,12 +62,12 @@ public class StuckTests
         v.PlaceStill(new Vector3(0f, 0f, -MapBuilder.Half + 25f), 0f);
         float hit = 0f;
         v.GetComponent<CrashResponse>()!.Crashed += (_, kmh) => hit = MathF.Max(hit, kmh);
-        w.Run(0.5f);
+        w.RunSeconds(0.5f);
         w.Hold(Key.W, 3.5f);
         var pinned = v.Transform.Position;
         Assert.True(hit > 30f && pinned.Z < -MapBuilder.Half + 18f, $"did not crash into the end of the street: {hit:0} km/h at {pinned}");
         Game_Controller.Static!.ResetPosition();
-        w.Run(0.1f);
+        w.RunSeconds(0.1f);
         var plan = Game_Controller.Static.GetComponentInChildren<MapPlan>() ?? FindPlan(w);
         var at = v.Transform.Position;
         bool onRoad = plan.northSouth.Any(x => MathF.Abs(at.X - x) < 3f) || plan.eastWest.Any(z => MathF.Abs(at.Z - z) < 3f);
@@ -74,7 +75,7 @@ public class StuckTests
         Assert.True(onRoad, $"not on a road at {at}");
         Assert.True(Vector3.Dot(v.Transform.Up, Vector3.UnitY) > 0.99f, "upright");
         Assert.True(v.speed < 3f, $"moving at {v.speed} km/h");
-        w.Run(0.5f);
+        w.RunSeconds(0.5f);
         var speedText = w.Find("Speed")!.GetComponent<Text>()!;
         Assert.Equal("0 km/h", speedText.Value);
         var start = v.Transform.Position;

@@ -3,7 +3,7 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Vehicle;
 
 /// <summary>
 /// How the car meets a wall, a wreck or a building: a glancing hit turns it along the obstacle and

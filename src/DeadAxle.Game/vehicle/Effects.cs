@@ -5,8 +5,9 @@ using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Game.Content;
+using DeadAxle.Game.State;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Vehicle;
 
 public enum EffectKind { Smoke, Trail, Explosion, Flash, Scorch }
 
@@ -18,12 +19,18 @@ public enum EffectKind { Smoke, Trail, Explosion, Flash, Scorch }
 /// </summary>
 public sealed class EffectPool : Behaviour
 {
-    public static EffectPool? Current;
+    public static EffectPool? Current { get => GameContext.Running.Effects; set => GameContext.Running.Effects = value; }
 
     public int smokeCount = 30, trailCount = 40, explosionCount = 8, flashCount = 6, scorchCount = 16;
     public AudioClip? explosionClip;
 
-    readonly List<EffectLife>[] _pools = { new(), new(), new(), new(), new() };
+    // A busy pool cuts its oldest puff short rather than skip the new one.
+    readonly Pool<EffectLife>[] _pools =
+    {
+        Oldest(), Oldest(), Oldest(), Oldest(), Oldest(),
+    };
+
+    static Pool<EffectLife> Oldest() => new(WhenPoolFull.ReuseOldest, static e => e.Age);
     ParticleSystem? _sparks, _debris, _fire;
 
     /// <summary>Where a blast went off and how big it was (its radius in metres).</summary>
@@ -95,16 +102,8 @@ public sealed class EffectPool : Behaviour
     /// <summary>Shows one effect of that kind at a point, taking the oldest if all are busy.</summary>
     public void Spawn(EffectKind kind, Vector3 at, float size)
     {
-        var pool = _pools[(int)kind];
-        if (pool.Count == 0) return;
-        EffectLife? pick = null;
-        foreach (var e in pool) if (!e.GameObject.ActiveSelf) { pick = e; break; }
-        if (pick == null)
-        {
-            pick = pool[0];
-            foreach (var e in pool) if (e.Age > pick.Age) pick = e;
-            pick.GameObject.SetActive(false);
-        }
+        var pick = _pools[(int)kind].Take();
+        if (pick == null) return;
         pick.Begin(at, size);
         Spawned++;
     }

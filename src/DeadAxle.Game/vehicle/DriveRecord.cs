@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Vehicle;
 
 /// <summary>
 /// What a drive leaves behind for judging it afterwards: metres driven, and the longest stretch spent
