@@ -269,9 +269,9 @@ public sealed class MiniMap : Behaviour
         marker.AnchorMin = marker.AnchorMax = new Vector2(u, v);
         marker.Position = Vector2.Zero;
         var f = target.Forward;
-        // Screen angles turn counter-clockwise; a car turning right (east) turns the arrow clockwise.
+        // Degrees east of north: the drawn arrow turns clockwise by its angle, as a compass does.
         float heading = MathF.Atan2(f.X, -f.Z) * Mathf.Rad2Deg;
-        marker.Transform.LocalEulerAngles = new Vector3(0, 0, -heading);
+        marker.Transform.LocalEulerAngles = new Vector3(0, 0, heading);
     }
 }
 

@@ -95,7 +95,8 @@ public static class HudBuilder
             r.AnchorMin = r.AnchorMax = new Vector2((x + plan.half) / (2f * plan.half), (z + plan.half) / (2f * plan.half));
             r.Pivot = new Vector2(0.5f, 0.5f);
             r.Size = new Vector2(MathF.Max(2f, sx * perMetre), MathF.Max(2f, sz * perMetre));
-            // A quarter turn swaps the sides; any other turn the rectangle takes as it stands.
+            // A quarter turn swaps the sides; any other turn the rectangle takes as it stands (a yaw
+            // turns the map anticlockwise, and a drawn angle turns clockwise).
             float q = ((yaw % 180f) + 180f) % 180f;
             if (MathF.Abs(q - 90f) < 1f) r.Size = new Vector2(r.Size.Y, r.Size.X);
             else if (q > 1f && q < 179f) go.Transform.LocalEulerAngles = new Vector3(0, 0, -yaw);

@@ -203,7 +203,7 @@ public class FeelTests
         Assert.Equal(northSouth + eastWest, roads);
         Assert.True(blocks > 10, $"{blocks} blocks");
 
-        // Facing east in the map's north-east corner: the arrow turns clockwise and stays in the frame.
+        // Facing east in the map's north-east corner: the arrow turns a quarter clockwise and stays in the frame.
         var v = w.Car();
         v.PlaceStill(new Vector3(MapBuilder.Half - 3.5f, 0, -MapBuilder.Half + 3.5f), -90f);
         w.RunSeconds(0.1f);
@@ -211,7 +211,7 @@ public class FeelTests
         var frame = mini.panel!.ScreenRect;
         var dot = marker.ScreenRect;
         Assert.True(dot.X >= frame.X && dot.Right <= frame.Right && dot.Y >= frame.Y && dot.Bottom <= frame.Bottom, $"arrow {dot} outside {frame}");
-        Assert.Equal(-90f, Mathf.DeltaAngle(0f, marker.Transform.LocalEulerAngles.Z), 2f);
+        Assert.Equal(90f, Mathf.DeltaAngle(0f, marker.Transform.LocalEulerAngles.Z), 2f);
     }
 
     [Theory]
