@@ -40,6 +40,8 @@ public sealed class SteeringWheel : Behaviour, IPointerDownHandler, IDragHandler
 {
     public float maxAngle = 120f;
     public float pixelsToFullLock = 110f;
+    /// <summary>The wheel's spoke, turned with it (a drawn rectangle turns on its own, not with its parent).</summary>
+    public Transform? spoke;
     public float Value { get; private set; }
     bool _held;
 
@@ -50,7 +52,9 @@ public sealed class SteeringWheel : Behaviour, IPointerDownHandler, IDragHandler
     protected override void Update()
     {
         if (!_held) Value = Mathf.MoveTowards(Value, 0f, 4f * Time.UnscaledDeltaTime);
-        Transform.LocalEulerAngles = new Vector3(0, 0, Value * maxAngle);
+        // Steering right turns the wheel clockwise; a drawn angle turns anticlockwise.
+        Transform.LocalEulerAngles = new Vector3(0, 0, -Value * maxAngle);
+        if (spoke != null) spoke.LocalEulerAngles = new Vector3(0, 0, -Value * maxAngle);
     }
 }
 
@@ -269,9 +273,9 @@ public sealed class MiniMap : Behaviour
         marker.AnchorMin = marker.AnchorMax = new Vector2(u, v);
         marker.Position = Vector2.Zero;
         var f = target.Forward;
-        // Degrees east of north: the drawn arrow turns clockwise by its angle, as a compass does.
+        // Degrees east of north, turning clockwise; a drawn angle turns anticlockwise.
         float heading = MathF.Atan2(f.X, -f.Z) * Mathf.Rad2Deg;
-        marker.Transform.LocalEulerAngles = new Vector3(0, 0, heading);
+        marker.Transform.LocalEulerAngles = new Vector3(0, 0, -heading);
     }
 }
 

@@ -51,8 +51,13 @@ public static class HudBuilder
         var wheel = w.CreateObject("SteeringWheel", wheelGroup.Transform);
         wheel.AddComponent<UiRect>().At(bl, new Vector2(40, -30), new Vector2(220, 220));
         wheel.AddComponent(new Image { Shape = ImageShape.Circle, Color = new Color(0.1f, 0.1f, 0.12f, 0.92f), OutlineWidth = 10f, OutlineColor = new Color(0.8f, 0.8f, 0.8f, 0.8f) });
-        HudLabel(w, wheel.Transform, "Label", "|", 60f);
+        // It turns about its own centre, its spoke with it.
+        var wheelRect = wheel.GetComponent<UiRect>()!;
+        wheelRect.Position += new Vector2(wheelRect.Size.X * 0.5f, -wheelRect.Size.Y * 0.5f);
+        wheelRect.Pivot = new Vector2(0.5f, 0.5f);
+        var spoke = HudLabel(w, wheel.Transform, "Label", "|", 60f);
         dc.wheel = wheel.AddComponent<SteeringWheel>();
+        dc.wheel.spoke = spoke.Transform;
         wheelGroup.SetActive(false);
         dc.touchGroup = touch; dc.wheelGroup = wheelGroup;
         dc.gas = HoldButton(w, controls.Transform, "Gas", br, new Vector2(-40, -40), new Vector2(110, 150), "GAS");
@@ -96,10 +101,10 @@ public static class HudBuilder
             r.Pivot = new Vector2(0.5f, 0.5f);
             r.Size = new Vector2(MathF.Max(2f, sx * perMetre), MathF.Max(2f, sz * perMetre));
             // A quarter turn swaps the sides; any other turn the rectangle takes as it stands (a yaw
-            // turns the map anticlockwise, and a drawn angle turns clockwise).
+            // turns anticlockwise seen from above, as a drawn angle does).
             float q = ((yaw % 180f) + 180f) % 180f;
             if (MathF.Abs(q - 90f) < 1f) r.Size = new Vector2(r.Size.Y, r.Size.X);
-            else if (q > 1f && q < 179f) go.Transform.LocalEulerAngles = new Vector3(0, 0, -yaw);
+            else if (q > 1f && q < 179f) go.Transform.LocalEulerAngles = new Vector3(0, 0, yaw);
             go.AddComponent(new Image { Color = c, RaycastTarget = false });
         }
         float length = 2f * plan.roadEnd;

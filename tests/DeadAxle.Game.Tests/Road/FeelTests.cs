@@ -211,7 +211,7 @@ public class FeelTests
         var frame = mini.panel!.ScreenRect;
         var dot = marker.ScreenRect;
         Assert.True(dot.X >= frame.X && dot.Right <= frame.Right && dot.Y >= frame.Y && dot.Bottom <= frame.Bottom, $"arrow {dot} outside {frame}");
-        Assert.Equal(90f, Mathf.DeltaAngle(0f, marker.Transform.LocalEulerAngles.Z), 2f);
+        Assert.Equal(-90f, Mathf.DeltaAngle(0f, marker.Transform.LocalEulerAngles.Z), 2f); // a drawn angle turns anticlockwise
     }
 
     [Theory]
