@@ -375,13 +375,13 @@ public sealed class VehicleController : Behaviour, ICarReport
         float strength = grounded == 4 ? 0f : grounded > 0 ? 2.5f : 4f;
         if (upright < 0.2f) strength = 6f;
         if (strength > 0f) rb.AddTorque(axis * (strength * mass), ForceMode.Force);
-        if (upright < 0.85f && grounded > 0)
+        if (upright < 0.9f)
         {
-            // Up on two wheels: the roll that would take it further over is eased off, so a kerb or a
-            // ramp's edge met sideways tips the car onto two wheels, not onto its side.
+            // Tilting over (on two wheels, or off a ramp's edge sideways): the roll that would take it
+            // further is eased off, so the car comes down on its wheels, not on its side.
             var w = rb.AngularVelocity;
             float roll = Vector3.Dot(w, fwd);
-            if (roll * Vector3.Dot(axis, fwd) < 0f) rb.AngularVelocity = w - fwd * (roll * 0.25f);
+            if (roll * Vector3.Dot(axis, fwd) < 0f) rb.AngularVelocity = w - fwd * (roll * (grounded > 0 ? 0.4f : 0.2f));
         }
         if (grounded == 0)
         {
