@@ -20,7 +20,7 @@ public enum BehaveType { Idle = 0, WalkPatrol = 1, RunPatrol = 2, Attack = 3 }
 /// claws at it while its ray sensor sees it, and at death leaves a body, pays for the kill and goes
 /// back to its spawner's pool.
 /// </summary>
-public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody
+public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody, IBlastPushable
 {
     public const string Male = "Male", Female = "Female";
     public const float RunSpeed = 2f, WalkSpeed = 0.5f;

@@ -39,7 +39,10 @@ public class HordeRoadTests
         Assert.True(w.RunUntil(() => !z.GameObject.ActiveSelf, 4f), $"the zombie {Vector3.Distance(z.Transform.Position, Game_Controller.Static!.player!.Transform.Position):F1} m ahead survived");
         Assert.Equal(1, GameManager.Instance.Enemy);
         Assert.Equal(coins + 10, _PlayerPrefs.GetCoins());
-        Assert.Single(Spawner.Instance!.Bodies, b => b.GameObject.ActiveSelf);
+        var body = Assert.Single(Spawner.Instance!.Bodies, b => b.GameObject.ActiveSelf);
+        // The blast's shove reaches the body the zombie left.
+        w.RunSeconds(0.1f);
+        Assert.True(body.Segments[0].Velocity.Length() > 1f, $"the body moves at {body.Segments[0].Velocity.Length():F2} m/s");
         Assert.Equal(0, w.Exceptions.Count);
     }
 
