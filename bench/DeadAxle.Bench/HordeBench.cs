@@ -51,6 +51,7 @@ static class HordeBench
             var w = RoadWorld.Load(car: 1, level: 1, seed: 11);
             Spawner.Instance!.Enabled = false;
             var gc = Game_Controller.Static!;
+            Endless(w);
             var car = gc.player!.Transform.Position;
             var templates = ZombieTemplates.Looks(6, 3).Select(l => ZombieTemplates.Zombie(l, null, range: 1000f)).ToArray();
             var root = w.CreateObject("BenchHorde");
@@ -121,6 +122,19 @@ static class HordeBench
         Shot("blood-screen.png", c + new Vector3(4f, 2.5f, 3f), c + new Vector3(0, 0.5f, -3f), 8);
         Shot("bodies.png", c + new Vector3(5f, 2.8f, -8f), c + new Vector3(0, 0.2f, -5f), 150);
         Shot("blood-road.png", c + new Vector3(3f, 4.5f, -9f), c + new Vector3(0, 0f, -5f), 420);
+        // One on its own across the street, knocked flying as a car would, seen as it falls.
+        zombies.Clear();
+        w.FindAll(zombies);
+        var lone = zombies[0];
+        var spot = c + new Vector3(7f, 0, -10f);
+        lone.range = 0.1f;
+        lone.patrolPoints = new[] { spot };
+        lone.GetComponent<Engine.Navigation.NavigationAgent>()!.Warp(spot);
+        Shot("standing.png", spot + new Vector3(4.5f, 1.4f, 3.5f), spot + new Vector3(0, 0.9f, 0), 60);
+        lone.GetComponent<DamageHandler>()!.Die();
+        foreach (var b in Spawner.Instance!.Bodies) if (b.GameObject.ActiveSelf && Vector3.Distance(b.Transform.Position, spot) < 1f) b.AddVelocity(new Vector3(-1f, 3f, -7f));
+        Shot("ragdoll-falling.png", spot + new Vector3(5f, 1.4f, 1f), spot + new Vector3(0, 0.8f, -1.5f), 14);
+        Shot("ragdoll-down.png", spot + new Vector3(5f, 1.8f, 0f), spot + new Vector3(0, 0.2f, -3f), 90);
     }
 
     /// <summary>Level 1 as it ships: its own spawner filling up, the car parked; bytes per frame once it is full.</summary>
@@ -144,12 +158,22 @@ static class HordeBench
         w.End();
     }
 
+    /// <summary>A level that neither ends nor wrecks the car, however many zombies claw at it or die.</summary>
+    static void Endless(World w)
+    {
+        w.Frame(Frames.Dt); // the objective has set its target
+        Game.State.GameManager.Instance.TotalTargets = int.MaxValue;
+        var car = Game_Controller.Static!.player!.GetComponent<DamageHandler>()!;
+        car.hitPoints = car.maxHitPoints = int.MaxValue / 2;
+    }
+
     /// <summary>A gameplay world with <paramref name="count"/> extra zombies on the streets round the car, all chasing it.</summary>
     public static World Build(int count, int seed = 7)
     {
         var w = RoadWorld.Load(car: 1, level: 1, seed: seed);
         Spawner.Instance!.Enabled = false; // the level's own horde would add its ten
         var gc = Game_Controller.Static!;
+        Endless(w);
         var area = gc.areas[0].GetComponent<NavigationArea>()!;
         var grid = area.Grid!;
         var car = gc.player!.Transform.Position;

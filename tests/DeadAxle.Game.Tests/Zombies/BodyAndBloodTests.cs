@@ -145,3 +145,4 @@ public class HordeLayoutTests
         Assert.Contains(HordeLayout.Levels, l => l.IsWaves);
     }
 }
+
