@@ -162,7 +162,7 @@ static class HordeBench
     static void Endless(World w)
     {
         w.Frame(Frames.Dt); // the objective has set its target
-        Game.State.GameManager.Instance.TotalTargets = int.MaxValue;
+        Game.State.GameManager.Instance.TotalTargets = 9999;
         var car = Game_Controller.Static!.player!.GetComponent<DamageHandler>()!;
         car.hitPoints = car.maxHitPoints = int.MaxValue / 2;
     }
