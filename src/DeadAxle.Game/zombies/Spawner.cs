@@ -30,10 +30,13 @@ public sealed class Spawner : Behaviour
     int temp;
     int rand;
     bool _saidNoPositions;
+    double _nextSearch;
+    /// <summary>Seconds between counts while the crowd is full: a death is topped up at most this much later.</summary>
+    public const float FullRecount = 0.25f;
 
     public IReadOnlyList<ZombieHandler> Zombies => zombieList.Items;
     public IReadOnlyList<DeadBody> Bodies => deadZombieList.Items;
-    /// <summary>Zombies counted by the last tag search.</summary>
+    /// <summary>Zombies counted by the last tag search (made when a spawn was due).</summary>
     public int LiveCount => gos.Count;
     public int LastPosition => temp;
 
@@ -78,9 +81,13 @@ public sealed class Spawner : Behaviour
 
     protected override void Update()
     {
+        // The count decides only when a spawn is due, so the scene is searched then, and while the
+        // crowd is full a few times a second rather than on every frame.
+        if (!(Time.GameTime > timetemp + timeSpawn) || Time.GameTime < _nextSearch) return;
         gos.Clear();
         World.FindAllWithTag(Tag, gos);
-        if (gos.Count < enemyCount && Time.GameTime > timetemp + timeSpawn)
+        _nextSearch = Time.GameTime + FullRecount;
+        if (gos.Count < enemyCount)
         {
             timetemp = Time.GameTime;
             ZombieMaker();

@@ -46,7 +46,7 @@ public class SpawnerTests
         Assert.Equal(2, Live(h));
         Assert.Equal(2, h.Spawner!.LiveCount);
         var byHand = h.Zombie(new Vector3(0, 0, 40));
-        h.Steps(2);
+        h.Run(2.1f);
         Assert.Equal(3, h.Spawner.LiveCount);
         h.Spawner.enemyCount = 3;
         h.Spawner.Zombies.First(z => z.GameObject.ActiveSelf).GetComponent<DamageHandler>()!.Die();
