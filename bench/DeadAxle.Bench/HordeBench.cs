@@ -141,13 +141,7 @@ static class HordeBench
     static void Shipped(int frames)
     {
         var w = RoadWorld.Load(car: 1, level: 1, seed: 5);
-        for (int i = 0; i < 60 * 25; i++)
-        {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            w.Frame(Frames.Dt);
-            long b = GC.GetAllocatedBytesForCurrentThread() - b0;
-            if (b > 4000 && Environment.GetEnvironmentVariable("ALLOCS") == "1") Console.WriteLine($"  frame {i}: {b} B, {ZombieReport.Take(w)}");
-        }
+        w.RunSeconds(25f);
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var t = new double[frames];
         for (int i = 0; i < frames; i++) { long t0 = Stopwatch.GetTimestamp(); w.Frame(Frames.Dt); t[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
