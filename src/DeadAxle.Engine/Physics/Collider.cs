@@ -17,16 +17,23 @@ public abstract class Collider : Component
     Vector3 _center;
 
     internal readonly int Id = Interlocked.Increment(ref _nextId);
+    /// <summary>The Jitter shapes made last; they sit in <see cref="Body"/> while there is one, and are kept while switched off.</summary>
     internal readonly List<RigidBodyShape> Shapes = new();
     /// <summary>The body these shapes sit in now (a rigid body's, or this collider's own static one).</summary>
     internal BodyEntry? Body;
+    /// <summary>This collider's own static body, kept while it is switched off or carried by a rigid body.</summary>
+    internal BodyEntry? OwnStatic;
     internal bool Registered;
+    int _shapeVersion, _keptVersion = -1;
+    BodyEntry? _keptFor;
+    Matrix4x4 _keptPlace;
+    Vector3 _keptScale;
 
     public bool Enabled { get => _enabled; set { if (_enabled == value) return; _enabled = value; Changed(); } }
     /// <summary>A trigger volume reports overlaps and pushes nothing.</summary>
     public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; Changed(); } }
     /// <summary>Offset of the shape from the object's origin, in its own space.</summary>
-    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+    public Vector3 Center { get => _center; set { _center = value; Reshaped(); } }
 
     /// <summary>The rigid body moving this collider, or none for a static one.</summary>
     public RigidBody? AttachedRigidBody => Body?.RigidBody;
@@ -40,7 +47,7 @@ public abstract class Collider : Component
         get
         {
             PhysicsSystem.Of(World).Sync();
-            if (Shapes.Count == 0) return new BoundingBox(Transform.Position, Transform.Position);
+            if (Body == null || Shapes.Count == 0) return new BoundingBox(Transform.Position, Transform.Position);
             var b = Shapes[0].WorldBoundingBox;
             Vector3 min = b.Min, max = b.Max;
             for (int i = 1; i < Shapes.Count; i++) { var s = Shapes[i].WorldBoundingBox; min = Vector3.Min(min, s.Min); max = Vector3.Max(max, s.Max); }
@@ -55,6 +62,31 @@ public abstract class Collider : Component
     internal virtual bool StaticOnly => false;
 
     protected void Changed() { if (Registered) PhysicsSystem.Of(World).MarkDirty(this); }
+
+    /// <summary>A property the shapes are made from changed: they are made again.</summary>
+    protected void Reshaped() { _shapeVersion++; Changed(); }
+
+    // A collider re-attached after a little float noise in its placement still fits its shapes.
+    const float PlaceTolerance = 1e-4f;
+
+    /// <summary>Whether the kept shapes were made for this body, placement and scale, from the current properties.</summary>
+    internal bool ShapesFit(BodyEntry body, Matrix4x4 toBody, Vector3 scale)
+    {
+        if (_keptFor != body || _keptVersion != _shapeVersion) return false;
+        if (Vector3.DistanceSquared(scale, _keptScale) > PlaceTolerance * PlaceTolerance) return false;
+        var d = toBody - _keptPlace;
+        return MathF.Abs(d.M11) + MathF.Abs(d.M12) + MathF.Abs(d.M13) + MathF.Abs(d.M21) + MathF.Abs(d.M22) + MathF.Abs(d.M23)
+             + MathF.Abs(d.M31) + MathF.Abs(d.M32) + MathF.Abs(d.M33) + MathF.Abs(d.M41) + MathF.Abs(d.M42) + MathF.Abs(d.M43) <= PlaceTolerance;
+    }
+
+    /// <summary>Notes what the shapes now in <see cref="Shapes"/> were made for (none: nothing kept).</summary>
+    internal void KeepShapes(BodyEntry? body, Matrix4x4 toBody, Vector3 scale)
+    {
+        _keptFor = body;
+        _keptPlace = toBody;
+        _keptScale = scale;
+        _keptVersion = body == null ? -1 : _shapeVersion;
+    }
 
     internal override void OnAttached() => PhysicsSystem.Of(World).Register(this);
     internal override void OnActiveChanged(bool active) => Changed();
@@ -81,7 +113,7 @@ public abstract class Collider : Component
 public sealed class BoxCollider : Collider
 {
     Vector3 _size = Vector3.One;
-    public Vector3 Size { get => _size; set { _size = value; Changed(); } }
+    public Vector3 Size { get => _size; set { _size = value; Reshaped(); } }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Matrix4x4 toBody, Vector3 scale)
     {
@@ -95,7 +127,7 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     float _radius = 0.5f;
-    public float Radius { get => _radius; set { _radius = value; Changed(); } }
+    public float Radius { get => _radius; set { _radius = value; Reshaped(); } }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Matrix4x4 toBody, Vector3 scale)
     {
@@ -110,12 +142,12 @@ public sealed class CapsuleCollider : Collider
 {
     float _radius = 0.5f, _height = 2f;
     int _direction = 1;
-    public float Radius { get => _radius; set { _radius = value; Changed(); } }
-    public float Height { get => _height; set { _height = value; Changed(); } }
+    public float Radius { get => _radius; set { _radius = value; Reshaped(); } }
+    public float Height { get => _height; set { _height = value; Reshaped(); } }
     public int Direction
     {
         get => _direction;
-        set { if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "Direction is 0 (X), 1 (Y) or 2 (Z)."); _direction = value; Changed(); }
+        set { if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "Direction is 0 (X), 1 (Y) or 2 (Z)."); _direction = value; Reshaped(); }
     }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Matrix4x4 toBody, Vector3 scale)
@@ -136,7 +168,7 @@ public sealed class CapsuleCollider : Collider
 public sealed class MeshCollider : Collider
 {
     Mesh? _mesh;
-    public Mesh? Mesh { get => _mesh; set { _mesh = value; Changed(); } }
+    public Mesh? Mesh { get => _mesh; set { _mesh = value; Reshaped(); } }
 
     internal override bool StaticOnly => true;
 

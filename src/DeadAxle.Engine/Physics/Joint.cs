@@ -42,8 +42,13 @@ public sealed class Joint : Component
     AngleRange? _twist, _hinge;
     bool _collideConnected;
 
+    /// <summary>The Jitter constraints made for <see cref="BuiltOwn"/> and <see cref="BuiltOther"/>; switched off, not removed, while either body is.</summary>
     internal readonly List<Constraint> Constraints = new();
     internal BodyEntry? BuiltOwn, BuiltOther;
+    /// <summary>Which constraints were made (see the physics' layout of a joint).</summary>
+    internal int BuiltLayout;
+    /// <summary>The constraints tie the bodies now.</summary>
+    internal bool Live;
     internal bool Registered;
     internal bool Warned;
 
@@ -80,13 +85,14 @@ public sealed class Joint : Component
     public bool CollideConnected { get => _collideConnected; set { _collideConnected = value; Changed(); } }
 
     /// <summary>In the simulation now: both bodies are there and the constraint ties them.</summary>
-    public bool IsConnected => Constraints.Count > 0;
+    public bool IsConnected => Live;
 
     /// <summary>The current angle of a hinge, or the tilt of a ball-socket's axis, in degrees (0 when not connected).</summary>
     public float Angle
     {
         get
         {
+            if (!Live) return 0f;
             foreach (var c in Constraints)
             {
                 if (c is HingeAngle h) return (float)(h.Angle.Radian * 180.0 / Math.PI);
@@ -101,6 +107,7 @@ public sealed class Joint : Component
     {
         get
         {
+            if (!Live) return 0f;
             foreach (var c in Constraints) if (c is TwistAngle t) return (float)(t.Angle.Radian * 180.0 / Math.PI);
             return 0f;
         }

@@ -21,6 +21,8 @@ internal sealed class BodyEntry
     public Quaternion WrittenRotation;
     public bool KinematicMoving;
     public bool MassDirty = true;
+    /// <summary>Switched off: still in the Jitter world for re-use, static, without shapes or live constraints.</summary>
+    public bool Parked;
     /// <summary>Bodies tied to this one by a joint that keeps them from colliding.</summary>
     public readonly List<BodyEntry> JointedWith = new();
     public bool IsDynamic => RigidBody != null && !RigidBody.IsKinematic;
@@ -105,17 +107,24 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         c.Registered = false;
         _dirtyColliders.Remove(c);
         Detach(c);
+        DiscardShapes(c);
+        if (c.OwnStatic is { } own)
+        {
+            _entries.Remove(own);
+            if (own.Body.IsValid) _jw.Remove(own.Body);
+            c.OwnStatic = null;
+        }
     }
 
     internal void Unregister(RigidBody rb)
     {
         _dirtyBodies.Remove(rb);
-        var e = rb.Entry;
+        var e = rb.Entry ?? rb.Kept;
         if (e == null) return;
         // Its colliders fall back to whatever carries them now.
-        foreach (var c in e.Colliders.ToArray()) { Detach(c); if (!c.IsDestroyed) _dirtyColliders.Add(c); }
+        DetachAll(e);
         RemoveEntry(e);
-        rb.Entry = null;
+        rb.Entry = rb.Kept = null;
     }
 
     internal void Register(Joint j) { j.Registered = true; _joints.Add(j); _jointsDirty = true; }
@@ -124,7 +133,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
     internal void Unregister(Joint j)
     {
         j.Registered = false;
-        Disconnect(j);
+        Discard(j);
         _joints.Remove(j);
     }
 
@@ -161,14 +170,29 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
                 bool live = !rb.IsDestroyed && rb.GameObject.ActiveInHierarchy;
                 if (live && rb.Entry == null)
                 {
-                    var e = new BodyEntry { RigidBody = rb, Body = _jw.CreateRigidBody() };
-                    e.Body.Tag = rb;
+                    // A body switched on again takes up the Jitter body it had; only the first time makes one.
+                    var e = rb.Kept;
+                    if (e == null)
+                    {
+                        e = new BodyEntry { RigidBody = rb, Body = _jw.CreateRigidBody() };
+                        e.Body.Tag = rb;
+                        rb.Kept = e;
+                    }
+                    else
+                    {
+                        e.Parked = false;
+                        e.MassDirty = true;
+                        e.KinematicMoving = false;
+                    }
                     e.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
                     e.Body.Position = ToJ(rb.Transform.Position);
                     e.Body.Orientation = ToJ(rb.Transform.Rotation);
+                    e.Body.Velocity = JVector.Zero;
+                    e.Body.AngularVelocity = JVector.Zero;
                     e.Body.AffectedByGravity = rb.UseGravity;
                     e.WrittenVersion = rb.Transform.Version;
                     e.WrittenRotation = rb.Transform.Rotation;
+                    e.Body.SetActivationState(true);
                     rb.Entry = e;
                     _entries.Add(e);
                     _jointsDirty = true;
@@ -176,8 +200,8 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
                 else if (!live && rb.Entry != null)
                 {
                     var e = rb.Entry;
-                    foreach (var c in e.Colliders.ToArray()) { Detach(c); _dirtyColliders.Add(c); }
-                    RemoveEntry(e);
+                    DetachAll(e);
+                    Park(e);
                     rb.Entry = null;
                 }
                 _scratchColliders.Clear();
@@ -200,9 +224,15 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
                 if (rb != null) Attach(c, rb.Entry!);
                 else
                 {
-                    var e = new BodyEntry { StaticCollider = c, Body = _jw.CreateRigidBody() };
-                    e.Body.MotionType = MotionType.Static;
-                    e.Body.Tag = c;
+                    var e = c.OwnStatic;
+                    if (e == null)
+                    {
+                        e = new BodyEntry { StaticCollider = c, Body = _jw.CreateRigidBody() };
+                        e.Body.MotionType = MotionType.Static;
+                        e.Body.Tag = c;
+                        c.OwnStatic = e;
+                    }
+                    e.Parked = false;
                     if (!c.StaticOnly)
                     {
                         e.Body.Position = ToJ(c.Transform.Position);
@@ -252,50 +282,71 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         var anchor = ToJ(t.TransformPoint(j.Anchor));
         var axis = ToJ(Vector3.Normalize(t.TransformDirection(j.Axis)));
 
-        var socket = _jw.CreateConstraint<BallSocket>(b1, b2);
-        socket.Initialize(anchor);
-        j.Constraints.Add(socket);
-        if (j.Kind == JointKind.Hinge)
+        // The constraints kept from before serve again when they tie the same bodies the same way.
+        int layout = Layout(j);
+        if (j.Constraints.Count > 0 && (j.BuiltOwn != own || j.BuiltOther != other || j.BuiltLayout != layout)) Discard(j);
+        if (j.Constraints.Count == 0)
         {
-            var hinge = _jw.CreateConstraint<HingeAngle>(b1, b2);
-            hinge.Initialize(axis, j.Hinge is { } h ? AngularLimit.FromDegree(h.Min, h.Max) : AngularLimit.Full);
-            j.Constraints.Add(hinge);
+            j.Constraints.Add(_jw.CreateConstraint<BallSocket>(b1, b2));
+            if (j.Kind == JointKind.Hinge) j.Constraints.Add(_jw.CreateConstraint<HingeAngle>(b1, b2));
+            else
+            {
+                if (j.Cone != null) j.Constraints.Add(_jw.CreateConstraint<ConeLimit>(b1, b2));
+                if (j.Twist != null) j.Constraints.Add(_jw.CreateConstraint<TwistAngle>(b1, b2));
+            }
+            j.BuiltOwn = own;
+            j.BuiltOther = other;
+            j.BuiltLayout = layout;
         }
-        else
+        // Initialising takes the pose of this moment as angle zero, as a new constraint would.
+        foreach (var c in j.Constraints)
         {
-            if (j.Cone is { } cone)
+            switch (c)
             {
-                var c = _jw.CreateConstraint<ConeLimit>(b1, b2);
-                c.Initialize(axis, AngularLimit.FromDegree(0f, cone));
-                j.Constraints.Add(c);
+                case BallSocket socket: socket.Initialize(anchor); break;
+                case HingeAngle hinge: hinge.Initialize(axis, j.Hinge is { } h ? AngularLimit.FromDegree(h.Min, h.Max) : AngularLimit.Full); break;
+                case ConeLimit cone: cone.Initialize(axis, AngularLimit.FromDegree(0f, j.Cone!.Value)); break;
+                case TwistAngle twist: twist.Initialize(axis, axis, AngularLimit.FromDegree(j.Twist!.Value.Min, j.Twist.Value.Max)); break;
             }
-            if (j.Twist is { } tw)
-            {
-                var c = _jw.CreateConstraint<TwistAngle>(b1, b2);
-                c.Initialize(axis, axis, AngularLimit.FromDegree(tw.Min, tw.Max));
-                j.Constraints.Add(c);
-            }
+            c.ResetWarmStart();
+            c.IsEnabled = true;
         }
-        j.BuiltOwn = own;
-        j.BuiltOther = other;
+        j.Live = true;
         if (other != null && !j.CollideConnected) { own.JointedWith.Add(other); other.JointedWith.Add(own); }
         b1.SetActivationState(true);
         if (other != null) b2.SetActivationState(true);
     }
 
-    /// <summary>Takes a joint's constraints out; it connects again at the next sync if it can.</summary>
+    /// <summary>Which constraints a joint is made of.</summary>
+    static int Layout(Joint j) => j.Kind == JointKind.Hinge ? 1 : 2 | (j.Cone != null ? 4 : 0) | (j.Twist != null ? 8 : 0);
+
+    /// <summary>Switches a joint's constraints off, kept for re-use; it connects again at the next sync if it can.</summary>
     void Disconnect(Joint j)
     {
-        foreach (var c in j.Constraints) if (c.IsValid) _jw.Remove(c);
-        j.Constraints.Clear();
+        if (!j.Live) return;
+        j.Live = false;
+        foreach (var c in j.Constraints) if (c.IsValid) c.IsEnabled = false;
         if (j.BuiltOwn != null && j.BuiltOther != null && !j.CollideConnected)
         {
             j.BuiltOwn.JointedWith.Remove(j.BuiltOther);
             j.BuiltOther.JointedWith.Remove(j.BuiltOwn);
         }
-        if (j.BuiltOwn?.Body is { IsValid: true } b) b.SetActivationState(true);
-        if (j.BuiltOther?.Body is { IsValid: true } o) o.SetActivationState(true);
+        Wake(j.BuiltOwn);
+        Wake(j.BuiltOther);
+    }
+
+    /// <summary>Takes a joint's constraints out of the world for good (before either body goes).</summary>
+    void Discard(Joint j)
+    {
+        Disconnect(j);
+        foreach (var c in j.Constraints) if (c.IsValid) _jw.Remove(c);
+        j.Constraints.Clear();
         j.BuiltOwn = j.BuiltOther = null;
+    }
+
+    static void Wake(BodyEntry? e)
+    {
+        if (e != null && !e.Parked && e.Body.IsValid && e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
     }
 
     void Attach(Collider c, BodyEntry e)
@@ -312,13 +363,15 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
             toBody = rel;
             scale = c.Transform.LossyScale;
         }
-        c.BuildShapes(_scratchShapes, toBody, scale);
-        foreach (var s in _scratchShapes)
+        // The shapes made last time serve again while the collider sits in the same place of the same body.
+        if (!c.ShapesFit(e, toBody, scale))
         {
-            c.Shapes.Add(s);
-            _owner[s] = c;
-            e.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            DiscardShapes(c);
+            c.BuildShapes(_scratchShapes, toBody, scale);
+            foreach (var s in _scratchShapes) { c.Shapes.Add(s); _owner[s] = c; }
+            c.KeepShapes(e, toBody, scale);
         }
+        foreach (var s in c.Shapes) e.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
         c.Body = e;
         e.Colliders.Add(c);
         e.MassDirty = true;
@@ -327,21 +380,56 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         if (e.RigidBody != null) e.Body.SetActivationState(true);
     }
 
+    /// <summary>Takes a collider's shapes out of its body; they are kept for when it comes back.</summary>
     void Detach(Collider c)
     {
         var e = c.Body;
         if (e == null) return;
-        foreach (var s in c.Shapes)
-        {
-            _owner.Remove(s);
-            if (e.Body.IsValid) e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-        }
-        c.Shapes.Clear();
+        if (e.Body.IsValid) foreach (var s in c.Shapes) e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         e.Colliders.Remove(c);
         c.Body = null;
         e.MassDirty = true;
-        if (e.StaticCollider == c) RemoveEntry(e);
+        if (e.StaticCollider == c) Park(e);
         else if (e.Body.IsValid) e.Body.SetActivationState(true);
+    }
+
+    void DetachAll(BodyEntry e)
+    {
+        for (int k = e.Colliders.Count - 1; k >= 0; k--)
+        {
+            var c = e.Colliders[k];
+            Detach(c);
+            if (!c.IsDestroyed) _dirtyColliders.Add(c);
+        }
+    }
+
+    void DiscardShapes(Collider c)
+    {
+        foreach (var s in c.Shapes) _owner.Remove(s);
+        c.Shapes.Clear();
+        c.KeepShapes(null, default, default);
+    }
+
+    /// <summary>
+    /// Takes a switched-off body out of the simulation but keeps it in the Jitter world: static, with
+    /// its shapes already out and its joints' constraints switched off, ready to be taken up again.
+    /// </summary>
+    void Park(BodyEntry e)
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.Live && (j.BuiltOwn == e || j.BuiltOther == e)) { Disconnect(j); _jointsDirty = true; }
+        }
+        _entries.Remove(e);
+        e.Parked = true;
+        if (!e.Body.IsValid) return;
+        if (e.Body.MotionType != MotionType.Static)
+        {
+            e.Body.Velocity = JVector.Zero;
+            e.Body.AngularVelocity = JVector.Zero;
+            e.Body.MotionType = MotionType.Static;
+        }
     }
 
     void RemoveEntry(BodyEntry e)
@@ -350,7 +438,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
-            if (j.BuiltOwn == e || j.BuiltOther == e) { Disconnect(j); _jointsDirty = true; }
+            if (j.BuiltOwn == e || j.BuiltOther == e) { Discard(j); _jointsDirty = true; }
         }
         _entries.Remove(e);
         if (e.Body.IsValid) _jw.Remove(e.Body);

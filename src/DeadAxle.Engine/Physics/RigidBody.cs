@@ -16,7 +16,10 @@ public sealed class RigidBody : Component
     bool _kinematic;
     bool _useGravity = true;
     Vector3? _inertiaBox;
+    /// <summary>The body in the simulation while this one is live.</summary>
     internal BodyEntry? Entry;
+    /// <summary>The Jitter body made the first time, kept while switched off and taken up again.</summary>
+    internal BodyEntry? Kept;
 
     public float Mass { get => _mass; set { if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "Mass must be above 0."); _mass = value; Rebuild(); } }
     /// <summary>Linear drag: the velocity loses this fraction per second.</summary>

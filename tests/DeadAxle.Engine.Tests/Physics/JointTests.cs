@@ -28,7 +28,18 @@ public class JointTests
         });
     }
 
+    /// <summary>The constraints acting; a switched-off object's are kept in the world, switched off.</summary>
     static int Constraints(World w)
+    {
+        var data = PhysicsSystem.Of(w).Simulation.RawData;
+        int n = 0;
+        foreach (ref var c in data.Constraints) if (c.IsEnabled) n++;
+        foreach (ref var c in data.SmallConstraints) if (c.IsEnabled) n++;
+        return n;
+    }
+
+    /// <summary>Every constraint in the world, switched off or not.</summary>
+    static int ConstraintsKept(World w)
     {
         var data = PhysicsSystem.Of(w).Simulation.RawData;
         return data.Constraints.Length + data.SmallConstraints.Length;
@@ -143,10 +154,13 @@ public class JointTests
         Assert.Equal(which == "one" ? 0 : 1, Constraints(w));
         if (which == "one") Assert.False(other.GetComponent<Joint>()!.IsConnected);
 
+        // None is left pointing at a destroyed body; a switched-off one keeps its, for re-use.
+        Assert.Equal(how == "destroy" ? Constraints(w) : 2, ConstraintsKept(w));
         if (how == "destroy") return;
         go.SetActive(true);
         w.RunSeconds(0.05f);
         Assert.Equal(2, Constraints(w));
+        Assert.Equal(2, ConstraintsKept(w));
         Assert.All(new[] { go, other }, o => Assert.True(o.GetComponent<Joint>()!.IsConnected));
     }
 
