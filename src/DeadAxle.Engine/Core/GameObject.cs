@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace DeadAxle.Engine.Core;
 
 /// <summary>An entity of a scene: name, tag, layer, active flag, a transform and components.</summary>
@@ -85,7 +87,7 @@ public sealed class GameObject
     {
         if (!includeInactive && !_activeInHierarchy) return;
         GetComponents(into);
-        foreach (var child in Transform.Children) child.GameObject.CollectInChildren(into, includeInactive);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.CollectInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -119,10 +121,19 @@ public sealed class GameObject
         {
             _activeInHierarchy = now;
             World.Ui.Invalidate();
-            // Copy: a callback may add or remove components.
-            foreach (var c in _components.ToArray()) if (!c.IsDestroyed) c.OnActiveChanged(now);
+            // Copy: a callback may add or remove components. A rented copy: pooled objects switch on and off all game long.
+            int n = _components.Count;
+            var components = ArrayPool<Component>.Shared.Rent(n);
+            _components.CopyTo(components);
+            try { for (int i = 0; i < n; i++) if (!components[i].IsDestroyed) components[i].OnActiveChanged(now); }
+            finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
         }
-        foreach (var child in Transform.Children.ToArray()) child.GameObject.RefreshActive();
+        int count = Transform.ChildCount;
+        if (count == 0) return;
+        var children = ArrayPool<Transform>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) children[i] = Transform.GetChild(i);
+        try { for (int i = 0; i < count; i++) children[i].GameObject.RefreshActive(); }
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     internal void MarkDestroyed()

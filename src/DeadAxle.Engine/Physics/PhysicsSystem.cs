@@ -21,7 +21,7 @@ internal sealed class BodyEntry
     public Quaternion WrittenRotation;
     public bool KinematicMoving;
     public bool MassDirty = true;
-    /// <summary>Switched off: still in the Jitter world for re-use, static, without shapes or live constraints.</summary>
+    /// <summary>Switched off: still in the Jitter world for re-use, without shapes, weight or live constraints.</summary>
     public bool Parked;
     /// <summary>Bodies tied to this one by a joint that keeps them from colliding.</summary>
     public readonly List<BodyEntry> JointedWith = new();
@@ -411,8 +411,8 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
     }
 
     /// <summary>
-    /// Takes a switched-off body out of the simulation but keeps it in the Jitter world: static, with
-    /// its shapes already out and its joints' constraints switched off, ready to be taken up again.
+    /// Takes a switched-off body out of the simulation but keeps it in the Jitter world: with its shapes
+    /// already out and its joints' constraints switched off, ready to be taken up again.
     /// </summary>
     void Park(BodyEntry e)
     {
@@ -423,13 +423,12 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         }
         _entries.Remove(e);
         e.Parked = true;
-        if (!e.Body.IsValid) return;
-        if (e.Body.MotionType != MotionType.Static)
-        {
-            e.Body.Velocity = JVector.Zero;
-            e.Body.AngularVelocity = JVector.Zero;
-            e.Body.MotionType = MotionType.Static;
-        }
+        if (!e.Body.IsValid || e.Body.MotionType == MotionType.Static) return;
+        // Still and weightless, it falls asleep by itself; put to sleep at once, it would take an island it
+        // may still share with a live body through its switched-off joints.
+        e.Body.Velocity = JVector.Zero;
+        e.Body.AngularVelocity = JVector.Zero;
+        e.Body.AffectedByGravity = false;
     }
 
     void RemoveEntry(BodyEntry e)

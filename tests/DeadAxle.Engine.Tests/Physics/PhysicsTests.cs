@@ -4,7 +4,7 @@ using DeadAxle.Engine.Physics;
 
 namespace DeadAxle.Engine.Tests.Physics;
 
-public class PhysicsTests
+public partial class PhysicsTests
 {
     sealed class Recorder : Behaviour, ITriggerEnterHandler, ITriggerExitHandler, ICollisionEnterHandler
     {
