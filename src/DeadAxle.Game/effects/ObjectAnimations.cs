@@ -218,29 +218,46 @@ public class BillboardBar : Behaviour
     }
 }
 
-/// <summary>A floating "+10" over the place of a kill: it rises from mid-screen and fades after 1.7 s.</summary>
+/// <summary>
+/// A floating "+10" over the place of a kill: it rises from mid-screen, fades after 1.7 s and switches
+/// itself off after <see cref="life"/> seconds (back to the level's pool); each switching on starts it again.
+/// </summary>
 public class PointsEffect : Behaviour
 {
     public int Point = 10;
+    public float life = 2f;
     public GuiStyle PointSkin = new() { FontSize = 44f, Bold = true, Color = MenuColours.Amber, OutlineWidth = 3f };
     public GuiStyle PointSkinShadow = new() { FontSize = 44f, Bold = true, Color = new Color(0f, 0f, 0f, 0.6f) };
     public float GetHitEffect;
     public float targY;
     public Vector3 PointPosition;
     string _text = "";
+    int _textFor = int.MinValue;
+    float _age;
 
     public string Label => _text;
     /// <summary>The label's alpha now: above 1 (opaque) below 50, 0 at 57.</summary>
     public float Alpha => Math.Clamp((GetHitEffect - 50f) / -7f + 1f, 0f, 1f);
 
-    protected override void Start()
+    protected override void OnEnable()
     {
         PointPosition = Transform.Position + new Vector3(World.Random.Range(-1, 1), 0, World.Random.Range(-1, 1));
         targY = (int)World.Ui.ScreenSize.Y / 2;
-        _text = "+" + Point.ToString(CultureInfo.InvariantCulture);
+        GetHitEffect = 0f;
+        _age = 0f;
+        // Made once for its number: a kill makes no text.
+        if (_textFor != Point) { _text = "+" + Point.ToString(CultureInfo.InvariantCulture); _textFor = Point; }
     }
 
-    protected override void Update() => targY -= 500f * Time.DeltaTime;
+    /// <summary>How long it has shown (the pool gives out the oldest when all are showing).</summary>
+    public float Age => _age;
+
+    protected override void Update()
+    {
+        targY -= 500f * Time.DeltaTime;
+        _age += Time.DeltaTime;
+        if (_age >= life) GameObject.SetActive(false);
+    }
 
     protected override void OnGUI()
     {

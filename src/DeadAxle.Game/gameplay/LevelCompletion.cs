@@ -21,13 +21,28 @@ public sealed class LevelCompletion : Behaviour
     public int[] levelsTarget = Array.Empty<int>();
     /// <summary>Free mode has no target: nothing is declared, the kills only count up.</summary>
     public bool freeMode;
-    /// <summary>The floating "+10" placed where a kill happened (optional).</summary>
+    /// <summary>The floating "+10" placed where a kill happened (optional); made <see cref="PointsShowing"/> times when the level is built.</summary>
     public Template? pointsEffect;
+    /// <summary>The "+10"s that can show at once; a further kill takes the oldest.</summary>
+    public const int PointsShowing = 6;
+    readonly Pool<Effects.PointsEffect> _points = new(WhenPoolFull.ReuseOldest, static p => p.Age);
     bool once;
 
     public bool Declared => once;
 
-    protected override void Awake() => Static = this;
+    protected override void Awake()
+    {
+        Static = this;
+        if (pointsEffect == null) return;
+        for (int i = 0; i < PointsShowing; i++)
+        {
+            var go = World.Instantiate(pointsEffect, Transform);
+            go.SetActive(false);
+            var p = go.GetComponent<Effects.PointsEffect>()
+                ?? throw new InvalidOperationException($"the points template '{pointsEffect.Name}' has no {nameof(Effects.PointsEffect)}");
+            _points.Add(p);
+        }
+    }
     protected override void OnDestroy() { if (Static == this) Static = null; }
 
     protected override void Start()
@@ -73,6 +88,9 @@ public sealed class LevelCompletion : Behaviour
     {
         GameManager.Instance.Enemy += 1;
         _PlayerPrefs.SetCoins(_PlayerPrefs.GetCoins() + CoinsPerKill);
-        if (pointsEffect != null) World.Instantiate(pointsEffect, where, Quaternion.Identity);
+        var points = _points.Take();
+        if (points == null) return;
+        points.Transform.SetPositionAndRotation(where, Quaternion.Identity);
+        points.GameObject.SetActive(true);
     }
 }

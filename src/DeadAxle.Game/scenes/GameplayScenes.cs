@@ -160,10 +160,7 @@ public static class GameplayScenes
 
     /// <summary>The floating "+10" of a kill.</summary>
     static readonly Template PointsTemplate = new("PointsEffect", go =>
-    {
-        go.AddComponent(new Effects.PointsEffect { Point = LevelCompletion.CoinsPerKill });
-        go.AddComponent(new Effects.DestroyObject { time = 2f });
-    });
+        go.AddComponent(new Effects.PointsEffect { Point = LevelCompletion.CoinsPerKill }));
 
     /// <summary>The shared sound sources of the level, each with its synthesised clip.</summary>
     static SoundController BuildSounds(World w)
