@@ -174,6 +174,35 @@ public class PickupAndSensorTests
     }
 
     [Fact]
+    public void Kills_take_their_plus_ten_from_the_levels_own_few_the_oldest_when_all_show_and_each_goes_back_after_two_seconds()
+    {
+        using var g = new LevelGame();
+        g.ReadMission();
+        var all = new List<DeadAxle.Game.Effects.PointsEffect>();
+        g.World.FindAll(all, includeInactive: true);
+        Assert.Equal(LevelCompletion.PointsShowing, all.Count);
+        Assert.All(all, p => Assert.False(p.GameObject.ActiveSelf));
+
+        var level = LevelCompletion.Static!;
+        for (int i = 0; i < LevelCompletion.PointsShowing; i++) { level.CountKill(new Vector3(i, 0, 0)); g.Game.Frame(); }
+        Assert.All(all, p => Assert.True(p.GameObject.ActiveSelf));
+        var oldest = all.Single(p => p.Transform.Position.X == 0f);
+        // One more kill than can show: the oldest starts again at the new place, and nothing is made.
+        level.CountKill(new Vector3(40, 0, 0));
+        var again = new List<DeadAxle.Game.Effects.PointsEffect>();
+        g.World.FindAll(again, includeInactive: true);
+        Assert.Equal(all, again);
+        Assert.Equal(40f, oldest.Transform.Position.X);
+        Assert.Equal(0f, oldest.Age);
+        g.Game.Frame();
+        Assert.Equal(2 * LevelCompletion.PointsShowing, g.World.Ui.Gui.Labels.Count(l => l.Text == "+10")); // each over its shadow
+
+        g.Game.Run(2.1f);
+        Assert.All(all, p => Assert.False(p.GameObject.ActiveSelf));
+        Assert.Equal(LevelCompletion.PointsShowing + 1, g.Gm.Enemy);
+    }
+
+    [Fact]
     public void The_forward_ray_knocks_down_an_enemy_it_points_at_without_counting_it()
     {
         using var g = new LevelGame();
