@@ -71,6 +71,14 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         _rayPre = RayPre;
     }
 
+    BodyEntry MakeEntry(RigidBody rb)
+    {
+        var e = new BodyEntry { RigidBody = rb, Body = _jw.CreateRigidBody() };
+        e.Body.Tag = rb;
+        rb.Kept = e;
+        return e;
+    }
+
     /// <summary>The physics of this world, made on first use.</summary>
     public static PhysicsSystem Of(Core.World world)
     {
@@ -171,19 +179,10 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
                 if (live && rb.Entry == null)
                 {
                     // A body switched on again takes up the Jitter body it had; only the first time makes one.
-                    var e = rb.Kept;
-                    if (e == null)
-                    {
-                        e = new BodyEntry { RigidBody = rb, Body = _jw.CreateRigidBody() };
-                        e.Body.Tag = rb;
-                        rb.Kept = e;
-                    }
-                    else
-                    {
-                        e.Parked = false;
-                        e.MassDirty = true;
-                        e.KinematicMoving = false;
-                    }
+                    var e = rb.Kept ?? MakeEntry(rb);
+                    e.Parked = false;
+                    e.MassDirty = true;
+                    e.KinematicMoving = false;
                     e.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
                     e.Body.Position = ToJ(rb.Transform.Position);
                     e.Body.Orientation = ToJ(rb.Transform.Rotation);
@@ -204,6 +203,14 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
                     Park(e);
                     rb.Entry = null;
                 }
+                else if (!live && rb.Kept == null && !rb.IsDestroyed)
+                {
+                    // Made switched off (a pool's copy): its body is made now, while the scene is built, and parked.
+                    var e = MakeEntry(rb);
+                    e.Parked = true;
+                    e.Body.AffectedByGravity = false;
+                    e.Body.SetActivationState(false);
+                }
                 _scratchColliders.Clear();
                 if (!rb.IsDestroyed) rb.GameObject.CollectInChildren(_scratchColliders, includeInactive: true);
                 foreach (var c in _scratchColliders) if (c.Registered) _dirtyColliders.Add(c);
@@ -218,7 +225,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
                 var c = _dirtyColliders[i];
                 if (c.IsDestroyed) continue;
                 Detach(c);
-                if (!c.IsLive) continue;
+                if (!c.IsLive) { Prepare(c); continue; }
                 var rb = c.StaticOnly ? null : c.GetComponentInParent<RigidBody>();
                 if (rb != null && rb.Entry == null) rb = null; // a body not live yet carries nothing
                 if (rb != null) Attach(c, rb.Entry!);
@@ -265,7 +272,8 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
 
     void Connect(Joint j)
     {
-        if (j.IsDestroyed || !j.GameObject.ActiveInHierarchy) return;
+        if (j.IsDestroyed) return;
+        if (!j.GameObject.ActiveInHierarchy) { Prepare(j); return; }
         var ownBody = j.GetComponent<RigidBody>();
         if (ownBody == null || ownBody == j.ConnectedBody)
         {
@@ -283,21 +291,8 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         var axis = ToJ(Vector3.Normalize(t.TransformDirection(j.Axis)));
 
         // The constraints kept from before serve again when they tie the same bodies the same way.
-        int layout = Layout(j);
-        if (j.Constraints.Count > 0 && (j.BuiltOwn != own || j.BuiltOther != other || j.BuiltLayout != layout)) Discard(j);
-        if (j.Constraints.Count == 0)
-        {
-            j.Constraints.Add(_jw.CreateConstraint<BallSocket>(b1, b2));
-            if (j.Kind == JointKind.Hinge) j.Constraints.Add(_jw.CreateConstraint<HingeAngle>(b1, b2));
-            else
-            {
-                if (j.Cone != null) j.Constraints.Add(_jw.CreateConstraint<ConeLimit>(b1, b2));
-                if (j.Twist != null) j.Constraints.Add(_jw.CreateConstraint<TwistAngle>(b1, b2));
-            }
-            j.BuiltOwn = own;
-            j.BuiltOther = other;
-            j.BuiltLayout = layout;
-        }
+        if (j.Constraints.Count > 0 && (j.BuiltOwn != own || j.BuiltOther != other || j.BuiltLayout != Layout(j))) Discard(j);
+        if (j.Constraints.Count == 0) MakeConstraints(j, own, other);
         // Initialising takes the pose of this moment as angle zero, as a new constraint would.
         foreach (var c in j.Constraints)
         {
@@ -315,6 +310,34 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         if (other != null && !j.CollideConnected) { own.JointedWith.Add(other); other.JointedWith.Add(own); }
         b1.SetActivationState(true);
         if (other != null) b2.SetActivationState(true);
+    }
+
+    /// <summary>A joint made switched off with its bodies (a pool's copy) has its constraints made now, switched off.</summary>
+    void Prepare(Joint j)
+    {
+        if (j.Constraints.Count > 0) return;
+        var ownBody = j.GetComponent<RigidBody>();
+        if (ownBody == null || ownBody == j.ConnectedBody || ownBody.Kept == null) return;
+        var other = j.ConnectedBody?.Kept;
+        if (j.ConnectedBody != null && (other == null || j.ConnectedBody.IsDestroyed)) return;
+        MakeConstraints(j, ownBody.Kept, other);
+        foreach (var c in j.Constraints) c.IsEnabled = false;
+    }
+
+    void MakeConstraints(Joint j, BodyEntry own, BodyEntry? other)
+    {
+        var b1 = own.Body;
+        var b2 = other?.Body ?? _jw.NullBody;
+        j.Constraints.Add(_jw.CreateConstraint<BallSocket>(b1, b2));
+        if (j.Kind == JointKind.Hinge) j.Constraints.Add(_jw.CreateConstraint<HingeAngle>(b1, b2));
+        else
+        {
+            if (j.Cone != null) j.Constraints.Add(_jw.CreateConstraint<ConeLimit>(b1, b2));
+            if (j.Twist != null) j.Constraints.Add(_jw.CreateConstraint<TwistAngle>(b1, b2));
+        }
+        j.BuiltOwn = own;
+        j.BuiltOther = other;
+        j.BuiltLayout = Layout(j);
     }
 
     /// <summary>Which constraints a joint is made of.</summary>
@@ -349,28 +372,52 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         if (e != null && !e.Parked && e.Body.IsValid && e.Body.MotionType != MotionType.Static) e.Body.SetActivationState(true);
     }
 
-    void Attach(Collider c, BodyEntry e)
+    static void Placement(Collider c, BodyEntry e, out Matrix4x4 toBody, out Vector3 scale)
     {
-        _scratchShapes.Clear();
-        Matrix4x4 toBody; Vector3 scale;
         if (c.StaticOnly) { toBody = c.Transform.LocalToWorld; scale = Vector3.One; }
         else if (e.StaticCollider == c) { toBody = Matrix4x4.Identity; scale = c.Transform.LossyScale; }
         else
         {
             var body = e.RigidBody!.Transform;
             // The collider's place in the body, without the body's own scale.
-            var rel = c.Transform.LocalToWorld * Inverse(Matrix4x4.CreateFromQuaternion(body.Rotation) * Matrix4x4.CreateTranslation(body.Position));
-            toBody = rel;
+            toBody = c.Transform.LocalToWorld * Inverse(Matrix4x4.CreateFromQuaternion(body.Rotation) * Matrix4x4.CreateTranslation(body.Position));
             scale = c.Transform.LossyScale;
         }
-        // The shapes made last time serve again while the collider sits in the same place of the same body.
-        if (!c.ShapesFit(e, toBody, scale))
+    }
+
+    /// <summary>The shapes made last time serve again while the collider sits in the same place of the same body.</summary>
+    void EnsureShapes(Collider c, BodyEntry e)
+    {
+        Placement(c, e, out var toBody, out var scale);
+        if (c.ShapesFit(e, toBody, scale)) return;
+        DiscardShapes(c);
+        _scratchShapes.Clear();
+        c.BuildShapes(_scratchShapes, toBody, scale);
+        foreach (var s in _scratchShapes) { c.Shapes.Add(s); _owner[s] = c; }
+        c.KeepShapes(e, toBody, scale);
+    }
+
+    /// <summary>
+    /// A collider switched off that has never had shapes (a pool's copy, a ragdoll's part) has them made
+    /// now for the body it would sit in, so switching it on makes nothing.
+    /// </summary>
+    void Prepare(Collider c)
+    {
+        if (c.IsDestroyed || c.Shapes.Count > 0 || c.StaticOnly) return;
+        var rb = c.GetComponentInParent<RigidBody>();
+        var e = rb != null ? rb.Entry ?? rb.Kept : c.OwnStatic;
+        if (rb == null && e == null)
         {
-            DiscardShapes(c);
-            c.BuildShapes(_scratchShapes, toBody, scale);
-            foreach (var s in _scratchShapes) { c.Shapes.Add(s); _owner[s] = c; }
-            c.KeepShapes(e, toBody, scale);
+            e = c.OwnStatic = new BodyEntry { StaticCollider = c, Body = _jw.CreateRigidBody(), Parked = true };
+            e.Body.MotionType = MotionType.Static;
+            e.Body.Tag = c;
         }
+        if (e != null) EnsureShapes(c, e);
+    }
+
+    void Attach(Collider c, BodyEntry e)
+    {
+        EnsureShapes(c, e);
         foreach (var s in c.Shapes) e.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
         c.Body = e;
         e.Colliders.Add(c);
