@@ -165,6 +165,35 @@ public class JointTests
     }
 
     [Fact]
+    public void A_joint_changed_while_its_body_is_off_is_made_anew_and_a_body_destroyed_while_off_leaves_no_constraint()
+    {
+        var w = Pendulum();
+        w.RunSeconds(0.3f);
+        var two = w.Find("two")!;
+        two.SetActive(false);
+        w.RunSeconds(0.1f);
+        // Tied to the world now instead of to bob 1: the kept socket cannot serve, a new one is made.
+        var joint = two.GetComponent<Joint>()!;
+        joint.ConnectedBody = null;
+        joint.Anchor = Vector3.Zero;
+        two.Transform.Position = new Vector3(0, -3, 0);
+        two.SetActive(true);
+        w.RunSeconds(0.5f);
+        Assert.Equal(2, Constraints(w));
+        Assert.Equal(2, ConstraintsKept(w));
+        Assert.InRange(two.Transform.Position.Y, -3.05f, -2.95f); // hangs from its own anchor, not from bob 1
+
+        var one = w.Find("one")!;
+        one.SetActive(false);
+        w.RunSeconds(0.1f);
+        Assert.Equal(1, Constraints(w));
+        w.Destroy(one);
+        w.RunSeconds(0.2f);
+        Assert.Equal(1, ConstraintsKept(w));
+        Assert.True(joint.IsConnected);
+    }
+
+    [Fact]
     public void A_joint_with_no_body_of_its_own_says_so_once_and_ties_nothing()
     {
         var w = TestWorld.With((w, _) =>
