@@ -58,6 +58,23 @@ public abstract class Collider : Component
     /// <summary>Makes the Jitter shapes in the space of the body that carries them.</summary>
     internal abstract void BuildShapes(List<RigidBodyShape> into, Matrix4x4 toBody, Vector3 scale);
 
+    /// <summary>Where the one shape of a simple collider sits in its body.</summary>
+    internal virtual Matrix4x4? ShapePlace(Matrix4x4 toBody, Vector3 scale) => null;
+
+    /// <summary>
+    /// Moves the kept shape, taken out of its body, to a new place in the same body (a claw on an animated
+    /// hand switched on again) without making another; false when it cannot be moved so.
+    /// </summary>
+    internal bool Replace(Matrix4x4 toBody, Vector3 scale)
+    {
+        if (Shapes.Count != 1 || Shapes[0] is not TransformedShape moved || ShapePlace(toBody, scale) is not { } m) return false;
+        var rot = Quaternion.CreateFromRotationMatrix(m);
+        moved.Translation = new Jitter2.LinearMath.JVector(m.M41, m.M42, m.M43);
+        moved.Transformation = Jitter2.LinearMath.JMatrix.CreateFromQuaternion(new Jitter2.LinearMath.JQuaternion(rot.X, rot.Y, rot.Z, rot.W));
+        KeepShapes(_keptFor, toBody, scale);
+        return true;
+    }
+
     /// <summary>Triangle meshes are static only.</summary>
     internal virtual bool StaticOnly => false;
 
@@ -69,11 +86,14 @@ public abstract class Collider : Component
     // A collider re-attached after a little float noise in its placement still fits its shapes.
     const float PlaceTolerance = 1e-4f;
 
+    /// <summary>Whether the kept shapes were made for this body and scale from the current properties (wherever they sit in it).</summary>
+    internal bool ShapesMadeFor(BodyEntry body, Vector3 scale)
+        => _keptFor == body && _keptVersion == _shapeVersion && Vector3.DistanceSquared(scale, _keptScale) <= PlaceTolerance * PlaceTolerance;
+
     /// <summary>Whether the kept shapes were made for this body, placement and scale, from the current properties.</summary>
     internal bool ShapesFit(BodyEntry body, Matrix4x4 toBody, Vector3 scale)
     {
-        if (_keptFor != body || _keptVersion != _shapeVersion) return false;
-        if (Vector3.DistanceSquared(scale, _keptScale) > PlaceTolerance * PlaceTolerance) return false;
+        if (!ShapesMadeFor(body, scale)) return false;
         var d = toBody - _keptPlace;
         return MathF.Abs(d.M11) + MathF.Abs(d.M12) + MathF.Abs(d.M13) + MathF.Abs(d.M21) + MathF.Abs(d.M22) + MathF.Abs(d.M23)
              + MathF.Abs(d.M31) + MathF.Abs(d.M32) + MathF.Abs(d.M33) + MathF.Abs(d.M41) + MathF.Abs(d.M42) + MathF.Abs(d.M43) <= PlaceTolerance;
@@ -119,9 +139,10 @@ public sealed class BoxCollider : Collider
     {
         var s = Vector3.Abs(_size * scale);
         s = Vector3.Max(s, new Vector3(0.01f));
-        var m = Matrix4x4.CreateTranslation(Center * scale) * Unscaled(toBody);
-        into.Add(Place(new BoxShape(s.X, s.Y, s.Z), m));
+        into.Add(Place(new BoxShape(s.X, s.Y, s.Z), ShapePlace(toBody, scale)!.Value));
     }
+
+    internal override Matrix4x4? ShapePlace(Matrix4x4 toBody, Vector3 scale) => Matrix4x4.CreateTranslation(Center * scale) * Unscaled(toBody);
 }
 
 public sealed class SphereCollider : Collider
@@ -132,9 +153,10 @@ public sealed class SphereCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> into, Matrix4x4 toBody, Vector3 scale)
     {
         float k = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        var m = Matrix4x4.CreateTranslation(Center * scale) * Unscaled(toBody);
-        into.Add(Place(new SphereShape(MathF.Max(0.01f, _radius * k)), m));
+        into.Add(Place(new SphereShape(MathF.Max(0.01f, _radius * k)), ShapePlace(toBody, scale)!.Value));
     }
+
+    internal override Matrix4x4? ShapePlace(Matrix4x4 toBody, Vector3 scale) => Matrix4x4.CreateTranslation(Center * scale) * Unscaled(toBody);
 }
 
 /// <summary>A capsule along an axis of its object: 0 = X, 1 = Y, 2 = Z. Height includes both caps.</summary>
@@ -157,10 +179,14 @@ public sealed class CapsuleCollider : Collider
         float across = _direction == 0 ? MathF.Max(a.Y, a.Z) : _direction == 1 ? MathF.Max(a.X, a.Z) : MathF.Max(a.X, a.Y);
         float r = MathF.Max(0.01f, _radius * across);
         float len = MathF.Max(0f, _height * along - 2f * r);
+        into.Add(Place(len > 1e-4f ? new CapsuleShape(r, len) : new SphereShape(r), ShapePlace(toBody, scale)!.Value));
+    }
+
+    internal override Matrix4x4? ShapePlace(Matrix4x4 toBody, Vector3 scale)
+    {
         // Jitter's capsule runs along Y.
         var axis = _direction == 0 ? Matrix4x4.CreateRotationZ(MathF.PI / 2) : _direction == 2 ? Matrix4x4.CreateRotationX(MathF.PI / 2) : Matrix4x4.Identity;
-        var m = axis * Matrix4x4.CreateTranslation(Center * scale) * Unscaled(toBody);
-        into.Add(Place(len > 1e-4f ? new CapsuleShape(r, len) : new SphereShape(r), m));
+        return axis * Matrix4x4.CreateTranslation(Center * scale) * Unscaled(toBody);
     }
 }
 

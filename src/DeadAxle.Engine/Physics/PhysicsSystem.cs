@@ -390,6 +390,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
     {
         Placement(c, e, out var toBody, out var scale);
         if (c.ShapesFit(e, toBody, scale)) return;
+        if (c.ShapesMadeFor(e, scale) && c.Replace(toBody, scale)) return;
         DiscardShapes(c);
         _scratchShapes.Clear();
         c.BuildShapes(_scratchShapes, toBody, scale);

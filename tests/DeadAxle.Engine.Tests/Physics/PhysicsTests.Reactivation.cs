@@ -63,6 +63,8 @@ public partial class PhysicsTests
             bob.Transform.Position = new Vector3(0, 3, 0);
             arm.Transform.LocalPosition = new Vector3(1f, 0, 0);
             arm.Transform.LocalRotation = Quaternion.Identity;
+            // The solid box sits a little elsewhere each time (a part on an animated bone): moved, not made again.
+            box.Transform.LocalPosition = new Vector3(0, i % 2 == 0 ? 0.4f : 0.45f, 0);
             // Shown animated, then physical with its solid parts on, as a fallen body is.
             foreach (var rb in bodies) rb.IsKinematic = true;
             box.Enabled = false;
