@@ -5,6 +5,7 @@ using DeadAxle.Bench;
 var benchmarks = new SortedDictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
 {
     ["headless"] = a => HeadlessBench.Run(a),
+    ["level"] = a => LevelBench.Run(a),
     ["navigation"] = a => NavigationBench.Run(a),
     ["physics"] = a => PhysicsBench.Run(a),
     ["store"] = a => StoreBench.Run(a),

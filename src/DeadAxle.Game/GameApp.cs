@@ -30,13 +30,16 @@ public static class GameApp
     public const string AnalyticsFileName = "analytics.jsonl";
 
     /// <summary>The six scenes in catalogue order (and any reachable by name only).</summary>
-    public static SceneCatalog BuildCatalog() => new SceneCatalog()
+    public static SceneCatalog BuildCatalog() => BuildCatalog(LevelRules.Standard);
+
+    /// <summary>The same scenes with the gameplay scenes built to other numbers (test worlds).</summary>
+    public static SceneCatalog BuildCatalog(LevelRules rules) => new SceneCatalog()
         .Add("0_MainMenu", MainMenuScene.Build)
         .Add("1_CarSelection", CarSelectionScene.Build)
         .Add("2_ModeSelection", ModeSelectionScene.Build)
         .Add("3_LevelSelection", LevelSelectionScene.Build)
-        .Add("4_Gameplay", GameplayScenes.BuildLevels)
-        .Add("5_Gameplay", GameplayScenes.BuildFree);
+        .Add("4_Gameplay", GameplayScenes.WithRules(rules, freeMode: false))
+        .Add("5_Gameplay", GameplayScenes.WithRules(rules, freeMode: true));
 
     /// <summary>
     /// Wires the saved store, analytics, ads and the game's static state to this world. Afterwards
@@ -69,6 +72,8 @@ public static class GameApp
         AdService.DropInstanceForNewRun();
         _ = GameManager.Instance;
 
+        if (world.GetSystem<PlayedLevels>() == null) world.AddSystem(new PlayedLevels());
+
         var ads = world.CreateObject("AdService");
         ads.AddComponent<AdService>();
         world.DontDestroyOnLoad(ads);
@@ -78,7 +83,8 @@ public static class GameApp
     /// The game's sections of the run report, ready for JSON: "gameManager" (every field of the shared
     /// game state by name), "prefs" (every saved key present with its value), "analytics" (events sent
     /// this run, in order, each {event, key, value}), "ads" (calls to the ad service, each {op, ...})
-    /// , "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank} in a gameplay scene, else null)
+    /// , "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank} in a gameplay scene, else null),
+    /// "levels" (every ending of a level this run, in order: {level, car, ending, kills, seconds, coins})
     /// and "notices" (what the player must know about the saved progress: lost, or not being saved).
     /// </summary>
     public static IReadOnlyDictionary<string, object?> ReportSections(World world)
@@ -94,6 +100,13 @@ public static class GameApp
         var analytics = AnalyticsKorvo.Service.Sent
             .Select(e => (object?)new Dictionary<string, object?> { ["event"] = e.Event, ["key"] = e.Key, ["value"] = e.Value })
             .ToList();
+
+        var levels = world.GetSystem<PlayedLevels>()?.All
+            .Select(l => (object?)new Dictionary<string, object?>
+            {
+                ["level"] = l.Level, ["car"] = l.Car, ["ending"] = l.Ending.ToString(), ["kills"] = l.Kills, ["seconds"] = l.Seconds, ["coins"] = l.Coins,
+            })
+            .ToList() ?? new List<object?>();
 
         var ads = AdService.Instance?.Calls.Select(c => (object?)new Dictionary<string, object?>(c)).ToList() ?? new List<object?>();
 
@@ -118,6 +131,7 @@ public static class GameApp
             ["analytics"] = analytics,
             ["ads"] = ads,
             ["car"] = car,
+            ["levels"] = levels,
             ["notices"] = (world.Devices.Store as FileKeyValueStore)?.Notices ?? Array.Empty<string>(),
         };
     }

@@ -34,6 +34,7 @@ public static class Probe
 
     static World SceneWorld(string scene)
     {
+        if (scene.StartsWith("level:", StringComparison.Ordinal)) return LevelStage.World(scene);
         var w = new World();
         w.Scenes.Catalog = new SceneCatalog()
             .Add("menu", (world, _) => Showcase.BuildMenu(world))
@@ -86,6 +87,7 @@ public static class Probe
             for (int i = 0; i < frames && !host!.CloseRequested; i++)
             {
                 float dt = host.BeginFrame(world);
+                LevelStage.Frame(world, i);
                 world.BeginFrame(dt);
                 host.Draw(world);
                 world.RunGui();

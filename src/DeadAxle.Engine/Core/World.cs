@@ -177,17 +177,21 @@ public sealed class World
     {
         if (!go.ActiveInHierarchy) return null;
         if (go.Name == name) return go;
-        foreach (var c in go.Transform.Children) { var f = FindActive(c.GameObject, name); if (f != null) return f; }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) { var c = children[i]; var f = FindActive(c.GameObject, name); if (f != null) return f; }
         return null;
     }
 
     static GameObject? FindAny(GameObject go, string name)
     {
         if (go.Name == name) return go;
-        foreach (var c in go.Transform.Children) { var f = FindAny(c.GameObject, name); if (f != null) return f; }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) { var c = children[i]; var f = FindAny(c.GameObject, name); if (f != null) return f; }
         return null;
     }
 
+    // The searches walk by index: a foreach over the children's interface would box an enumerator at
+    // every node, and a search of a whole level made kilobytes.
     static GameObject? FindTagIn(Scene scene, string tag)
     {
         foreach (var r in scene.Roots) { var f = FindTag(r, tag); if (f != null) return f; }
@@ -198,7 +202,8 @@ public sealed class World
     {
         if (!go.ActiveInHierarchy) return null;
         if (go.Tag == tag) return go;
-        foreach (var c in go.Transform.Children) { var f = FindTag(c.GameObject, tag); if (f != null) return f; }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) { var c = children[i]; var f = FindTag(c.GameObject, tag); if (f != null) return f; }
         return null;
     }
 
@@ -206,7 +211,8 @@ public sealed class World
     {
         if (!go.ActiveInHierarchy) return;
         if (go.Tag == tag) into.Add(go);
-        foreach (var c in go.Transform.Children) CollectTag(c.GameObject, tag, into);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTag(children[i].GameObject, tag, into);
     }
 
     /// <summary>Raised for every component attached anywhere (subsystems index what they draw or simulate).</summary>

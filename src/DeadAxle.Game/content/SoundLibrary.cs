@@ -20,7 +20,7 @@ public static class SoundLibrary
         ("maleAttack", s => Voice(s, false, VoiceKind.Attack)), ("femaleAttack", s => Voice(s, true, VoiceKind.Attack)),
         ("maleDying", s => Voice(s, false, VoiceKind.Dying)), ("femaleDying", s => Voice(s, true, VoiceKind.Dying)),
         ("healthPickup", HealthPickup), ("fuelPickup", FuelPickup), ("timerPickup", TimerPickup), ("shieldPickup", ShieldPickup),
-        ("fuelLow", FuelLow), ("engine", Engine), ("missile", Missile), ("mortar", Mortar), ("explosion", Explosion), ("coin", Coin),
+        ("fuelLow", FuelLow), ("timerWarning", TimerWarning), ("engine", Engine), ("missile", Missile), ("mortar", Mortar), ("explosion", Explosion), ("coin", Coin),
     };
 
     /// <summary>The clips that are made to loop.</summary>
@@ -122,6 +122,18 @@ public static class SoundLibrary
             Synth.Mix(o, s.LowPass(beep, 4000), s.Samples(k * 0.2f));
         }
         return Synth.Normalize(o, 0.6f);
+    }
+
+    static float[] TimerWarning(Synth s)
+    {
+        // A clock's tick-tock with a high pip, looped by its source for the last seconds.
+        var o = s.Buffer(1f);
+        for (int k = 0; k < 2; k++)
+        {
+            Synth.Mix(o, s.Decay(s.BandPass(s.Noise(0.03f), k == 0 ? 2600 : 1900, 5), 0.01f), s.Samples(k * 0.5f), 1.2f);
+            Synth.Mix(o, s.Adsr(s.Tone(Wave.Square, 0.06f, 1320, 1320, 0.35f), 0.003f, 0.01f, 0.6f, 0.02f), s.Samples(k * 0.5f + 0.02f));
+        }
+        return Synth.Normalize(o, 0.55f);
     }
 
     static float[] Battle(Synth s)

@@ -69,6 +69,8 @@ public sealed class WeaponHud : Behaviour
     WeaponSet? _set;
     VehicleController? _car;
     int _shownGuns = int.MinValue, _shownMortars = int.MinValue, _shownSpeed = int.MinValue;
+    // Made once, so a car speeding up makes no strings.
+    static readonly string[] SpeedTexts = Enumerable.Range(0, 400).Select(v => v + " km/h").ToArray();
 
     protected override void Start()
     {
@@ -95,7 +97,7 @@ public sealed class WeaponHud : Behaviour
         if (_car != null && speedText != null)
         {
             int s = (int)MathF.Round(_car.speed);
-            if (s != _shownSpeed) { _shownSpeed = s; speedText.Value = s + " km/h"; }
+            if (s != _shownSpeed) { _shownSpeed = s; speedText.Value = s >= 0 && s < SpeedTexts.Length ? SpeedTexts[s] : s + " km/h"; }
         }
     }
 }
@@ -165,11 +167,15 @@ public sealed class MiniMap : Behaviour
 /// The keyboard and gamepad beside the HUD buttons: F or the west button / right bumper fires the
 /// missile guns, G or the north button / left bumper the mortar, R or d-pad up resets. Each works
 /// only while its HUD button is shown and usable, so keys never do what the screen would not.
+/// P, Escape or the pad's Start pause and resume (in play Escape pauses rather than going back).
 /// </summary>
 public sealed class PlayerKeys : Behaviour
 {
     protected override void Update()
     {
+        var input0 = World.Input;
+        if (input0.GetKeyDown(Key.P) || input0.GetKeyDown(Key.Escape) || input0.GetPadButtonDown(PadButton.Start))
+            GamePlayScript.Static?.PauseKey();
         var gc = Game_Controller.Static;
         if (gc == null || gc.player == null || Time.TimeScale <= 0f) return;
         var input = World.Input;

@@ -16,12 +16,18 @@ public static class GameplayScenes
 {
     public const int FreeMarkers = 8;
 
-    public static void BuildLevels(World world, Scene scene) => Build(world, freeMode: false);
-    public static void BuildFree(World world, Scene scene) => Build(world, freeMode: true);
+    public const float ShieldSeconds = 8f;
 
-    static void Build(World w, bool freeMode)
+    public static void BuildLevels(World world, Scene scene) => Build(world, freeMode: false, LevelRules.Standard);
+    public static void BuildFree(World world, Scene scene) => Build(world, freeMode: true, LevelRules.Standard);
+
+    /// <summary>A gameplay scene built with other numbers (test worlds: lower targets, a shorter clock, a small tank).</summary>
+    public static Action<World, Scene> WithRules(LevelRules rules, bool freeMode) => (world, _) => Build(world, freeMode, rules);
+
+    static void Build(World w, bool freeMode, LevelRules rules)
     {
-        // The controller comes first so its set-up runs before every other behaviour wakes.
+        // The level's shared state is cleared first, then the controller's set-up runs before every other behaviour wakes.
+        w.CreateObject("ResetVariables").AddComponent(new ResetVariables { startSeconds = rules.StartSeconds });
         var controllerObj = w.CreateObject("GameController");
         var gc = controllerObj.AddComponent<Game_Controller>();
 
@@ -48,17 +54,24 @@ public static class GameplayScenes
 
         var areasRoot = w.CreateObject("Areas");
         var areas = new GameObject[3];
+        var pickupTemplates = LevelFlowBuilder.PickupTemplates();
         if (!freeMode)
         {
             areas[0] = MapBuilder.Town(w, areasRoot.Transform);
             areas[1] = MapBuilder.Industrial(w, areasRoot.Transform);
             areas[2] = MapBuilder.Wasteland(w, areasRoot.Transform);
-            foreach (var area in areas) MapBuilder.BakeNavigation(area);
+            foreach (var area in areas)
+            {
+                MapBuilder.BakeNavigation(area);
+                LevelFlowBuilder.PickupSpawner(w, area.Transform, pickupTemplates);
+            }
         }
         else
         {
             for (int i = 0; i < 3; i++) areas[i] = w.CreateObject("Area" + (i + 1), areasRoot.Transform);
-            MapBuilder.BakeNavigation(MapBuilder.FreeMode(w, null));
+            var free = MapBuilder.FreeMode(w, null);
+            MapBuilder.BakeNavigation(free);
+            LevelFlowBuilder.PickupSpawner(w, free.Transform, pickupTemplates);
         }
         for (int i = 0; i < 3; i++)
         {
@@ -97,6 +110,11 @@ public static class GameplayScenes
         var guns = new GameObject[8];
         var mortals = new GameObject[4];
         var shields = new GameObject[4];
+        var glows = new Effects.EmissionM?[4];
+        var fires = new GameObject?[4];
+        var burners = new List<GameObject>();
+        var gunLaunchers = new Launcher?[4];
+        var mortarLaunchers = new Launcher?[4];
         for (int n = 1; n <= 4; n++)
         {
             var car = CarFactory.Build(w, n, null);
@@ -105,14 +123,32 @@ public static class GameplayScenes
             guns[2 * n - 1] = car.Guns[1];
             mortals[n - 1] = car.Mortar;
             shields[n - 1] = car.Shield;
+            if (rules.Tank is { } tank) car.Vehicle.tankCapacity = car.Vehicle.fuelLevel = tank;
+            var parts = LevelFlowBuilder.Car(w, car, ShieldSeconds);
+            glows[n - 1] = parts.glow;
+            fires[n - 1] = parts.fire;
+            burners.AddRange(parts.burners);
+            gunLaunchers[n - 1] = car.Guns[0].GetComponent<Launcher>();
+            mortarLaunchers[n - 1] = car.Mortar.GetComponent<Launcher>();
         }
 
         var effects = w.CreateObject("Effects");
         effects.AddComponent(new EffectPool { explosionClip = SoundLibrary.Get("explosion") });
 
-        BuildHud(w, gc, out var shooting, out var reset, out var mapObj);
-        // The first level's hints, over the HUD; they show once per installation.
-        if (!freeMode) Tutorial.Build(w, w.FindIncludingInactive("HUD")!.Transform);
+        // The objective and the countdown wake before the flow, so the mission text has its target.
+        var objective = w.CreateObject("LevelCompletion").AddComponent(new LevelCompletion
+        {
+            levelsTarget = rules.Targets.ToArray(), freeMode = freeMode, pointsEffect = PointsTemplate,
+        });
+        _ = objective;
+        var time = w.CreateObject("TimeHandler").AddComponent(new TimeHandler { startTime = !freeMode });
+        time.timerSound = SceneKit.Sound(w, "timerWarning", time.Transform, loop: true);
+        var fuel = w.CreateObject("FuelController").AddComponent(new FuelController { burner = burners.ToArray(), emission = glows });
+        var health = w.CreateObject("HealthController").AddComponent(new HealthController { burner = burners.ToArray(), emission = glows, fires = fires });
+
+        var hud = BuildHud(w, gc, out var shooting, out var reset, out var mapObj);
+        var flow = w.CreateObject("GamePlayScript").AddComponent<GamePlayScript>();
+        LevelFlowBuilder.Hud(w, hud.Transform, flow, time, fuel, health, freeMode);
         controllerObj.AddComponent<PlayerKeys>();
 
         gc.lPlay = lPlay;
@@ -130,8 +166,17 @@ public static class GameplayScenes
             go.AddComponent<TargetWreck>().size = 0.8f;
         });
 
-        BuildFlow(w, sounds);
+        BuildFlow(w, flow, hud, freeMode, gunLaunchers, mortarLaunchers);
+        // The first level's hints, over the HUD; they show once per installation.
+        if (!freeMode) Tutorial.Build(w, hud.Transform, flow.zeroAlpha);
     }
+
+    /// <summary>The floating "+10" of a kill.</summary>
+    static readonly Template PointsTemplate = new("PointsEffect", go =>
+    {
+        go.AddComponent(new Effects.PointsEffect { Point = LevelCompletion.CoinsPerKill });
+        go.AddComponent(new Effects.DestroyObject { time = 2f });
+    });
 
     /// <summary>The shared sound sources of the level, each with its synthesised clip.</summary>
     static SoundController BuildSounds(World w)
@@ -157,36 +202,22 @@ public static class GameplayScenes
         return sounds;
     }
 
-    /// <summary>The level's flow with its loading panels, and the buttons that leave or restart the level.</summary>
-    static void BuildFlow(World w, SoundController sounds)
+    /// <summary>
+    /// The level's flow: the mission panel, the overlay, the pop-ups (the only place the buttons that
+    /// leave the level live) and the loading panels.
+    /// </summary>
+    static void BuildFlow(World w, GamePlayScript flow, GameObject hud, bool freeMode, Launcher?[] guns, Launcher?[] mortars)
     {
-        _ = sounds;
-        var flow = w.CreateObject("GamePlayScript").AddComponent<GamePlayScript>();
         flow.click = SceneKit.Sound(w, "click", flow.Transform);
+        flow.canvas = hud;
+        flow.bullets = guns;
+        flow.mortals = mortars;
         w.CreateObject("Replay").AddComponent<Replay>();
-
-        var canvas = w.CreateObject("FlowCanvas");
-        canvas.AddComponent<UiRect>().Stretch();
-        canvas.AddComponent(new Canvas { SortOrder = 20 });
-        var tr = new Vector2(1, 0);
-        var size = new Vector2(120, 52);
-        SmallButton(w, canvas.Transform, "BtnMenu", tr, new Vector2(-20, 20), size, "MENU", flow.BtnMenu);
-        SmallButton(w, canvas.Transform, "BtnReplay", tr, new Vector2(-150, 20), size, "REPLAY", flow.BtnReplay);
-        SmallButton(w, canvas.Transform, "BtnNextLevel", tr, new Vector2(-280, 20), size, "NEXT", flow.BtnNextLevel);
+        LevelFlowBuilder.Flow(w, flow, freeMode);
 
         var loadingCanvas = SceneKit.LoadingCanvas(w);
         (flow.loading, flow.filling) = SceneKit.LoadingPanel(w, "loading", loadingCanvas.Transform, "Loading...");
         (flow.loadingAd, flow.fillingAd) = SceneKit.LoadingPanel(w, "loadingAd", loadingCanvas.Transform, "Loading... an ad may follow");
-    }
-
-    static void SmallButton(World w, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Action onClick)
-    {
-        var go = w.CreateObject(name, parent);
-        go.AddComponent<UiRect>().At(anchor, pos, size);
-        var img = go.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 14f, Color = new Color(0.08f, 0.09f, 0.11f, 0.7f), OutlineWidth = 2f, OutlineColor = new Color(1f, 1f, 1f, 0.5f) });
-        var b = go.AddComponent(new Button { TargetGraphic = img });
-        b.OnClick.AddListener(onClick);
-        Label(w, go.Transform, "Label", label, 22f);
     }
 
     static Button MakeButton(World w, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, Color color, Action onClick,
@@ -231,7 +262,7 @@ public static class GameplayScenes
         return go.AddComponent<HoldButton>();
     }
 
-    static void BuildHud(World w, Game_Controller gc, out GameObject[] shooting, out Button reset, out GameObject mapObj)
+    static GameObject BuildHud(World w, Game_Controller gc, out GameObject[] shooting, out Button reset, out GameObject mapObj)
     {
         var hud = w.CreateObject("HUD");
         hud.AddComponent<UiRect>().Stretch();
@@ -251,7 +282,8 @@ public static class GameplayScenes
         reset = MakeButton(w, hud.Transform, "ResetPosition", new Vector2(1, 0), new Vector2(-20, 90), new Vector2(90, 90), "RESET", new Color(0.25f, 0.5f, 0.8f, 0.85f), gc.ResetPosition, "replay");
 
         var speed = Label(w, hud.Transform, "Speed", "0 km/h", 34f);
-        speed.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(240, 48));
+        // Low in the middle, over the pedals' row; the level's readouts take the top.
+        speed.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(240, 48));
 
         // On-screen driving: buttons (mode 0) or a wheel (mode 2), pedals in both.
         var controls = w.CreateObject("DrivingControls", hud.Transform);
@@ -304,6 +336,7 @@ public static class GameplayScenes
         marker.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
         marker.AddComponent(new Image { Shape = ImageShape.Circle, Color = new Color(1f, 0.85f, 0.1f), RaycastTarget = false });
         mm.worldHalfSize = MapBuilder.Half;
+        return hud;
     }
 }
 

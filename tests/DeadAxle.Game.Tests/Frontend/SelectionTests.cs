@@ -146,6 +146,8 @@ public class SelectionTests
         game.ExpectScene("4_Gameplay");
         // The interstitial shown on the way is closed with a click as well.
         game.Tap("AdClose");
+        game.Tap("BtnStoryOk");
+        game.Tap("BtnPause", 15f); // the first level's hints hold the HUD for some 11 s
         game.Tap("BtnMenu", 30f);
         game.ExpectScene("0_MainMenu");
         if (game.Ads.InterstitialShowing) game.Tap("AdClose");

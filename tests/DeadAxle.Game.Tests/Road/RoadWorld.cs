@@ -15,7 +15,7 @@ static class RoadWorld
 {
     public const float Frame = 1f / 60f;
 
-    public static World Load(int car = 1, int mode = 1, int level = 1, bool missiles = false, bool mortar = false, int seed = 1)
+    public static World Load(int car = 1, int mode = 1, int level = 1, bool missiles = false, bool mortar = false, int seed = 1, bool hintsSeen = true)
     {
         var w = new World(seed: seed);
         w.Scenes.Catalog = GameApp.BuildCatalog();
@@ -25,10 +25,12 @@ static class RoadWorld
         GameManager.Instance.Mode = mode;
         VehicleController.InputMode = 0;
         w.Devices.Store.SetInt("levelConditions", level);
+        if (hintsSeen) w.Devices.Store.SetInt("Tutorial", 1); // the first level's hints hold the HUD
         if (missiles) w.Devices.Store.SetInt("MissileC" + car, 1);
         if (mortar) w.Devices.Store.SetInt("MortalC" + car, 1);
         w.Scenes.LoadNow(mode == 1 ? "4_Gameplay" : "5_Gameplay");
         w.Frame(Frame);
+        GamePlayScript.Static!.story!.SetActive(false); // the mission read
         return w;
     }
 

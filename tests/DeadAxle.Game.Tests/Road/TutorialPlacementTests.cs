@@ -10,7 +10,7 @@ public class TutorialPlacementTests
     [Fact]
     public void Level_one_shows_its_hints_once_and_later_visits_and_levels_do_not()
     {
-        var w = RoadWorld.Load(level: 1);
+        var w = RoadWorld.Load(level: 1, hintsSeen: false);
         Assert.NotNull(w.FindFirst<Tutorial>());
         w.Run(2f);
         Assert.True(HintScale(w) > 0.9f, "the hints grow in over the HUD");
@@ -20,9 +20,9 @@ public class TutorialPlacementTests
         w.Run(2f);
         Assert.Equal(0f, HintScale(w));
 
-        var other = RoadWorld.Load(level: 2);
+        var other = RoadWorld.Load(level: 2, hintsSeen: false);
         other.Run(2f);
         Assert.Equal(0f, HintScale(other));
-        Assert.Null(RoadWorld.Load(mode: 2).FindFirst<Tutorial>());
+        Assert.Null(RoadWorld.Load(mode: 2, hintsSeen: false).FindFirst<Tutorial>());
     }
 }

@@ -1,3 +1,4 @@
+using DeadAxle.Game.Gameplay;
 using DeadAxle.Engine.Devices;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;
@@ -60,6 +61,8 @@ public class SceneChainRoundTests
         game.Tap("BtnStart");
         game.ExpectScene("5_Gameplay");
         game.Tap("AdClose"); // the free-mode interstitial
+        game.Tap("BtnStoryOk");
+        game.Tap("BtnPause");
         game.Tap("BtnMenu");
         game.ExpectScene("0_MainMenu");
         game.Tap("AdClose");
@@ -77,11 +80,18 @@ public class SceneChainRoundTests
         game.Tap("BtnStart");
         game.ExpectScene("4_Gameplay");
         game.Tap("AdClose");
+        game.Tap("BtnStoryOk");
+        // Until zombies roam the level, its kills come in through the kill entry.
+        for (int i = 0; i < GameManager.Instance.TotalTargets; i++) LevelCompletion.Static!.CountKill(System.Numerics.Vector3.Zero);
+        Assert.True(game.RunUntil(() => game.Ads.InterstitialShowing, 6f)); // the win's interstitial
+        game.Tap("AdClose");
         int loads = game.World.Scenes.LoadCount;
         game.Tap("BtnNextLevel");
         Assert.True(game.RunUntil(() => game.World.Scenes.LoadCount > loads, 3f));
         Assert.Equal(2, _PlayerPrefs.GetCurrentLevelNumber());
         loads = game.World.Scenes.LoadCount;
+        game.Tap("BtnStoryOk");
+        game.Tap("BtnPause");
         game.Tap("BtnReplay");
         Assert.True(game.RunUntil(() => game.World.Scenes.LoadCount > loads, 3f));
         game.Frame(); // the reloaded scene starts

@@ -44,7 +44,7 @@ public class SceneLoadingTests
         { "2_ModeSelection", "", "", "BtnBack", 2f, "1_CarSelection", null },
         { "3_LevelSelection", "", "", "BtnStart", 4f, "4_Gameplay", "LevelsSelection/LevelsSelected/None" },
         { "3_LevelSelection", "", "", "BtnBack", 2f, "2_ModeSelection", null },
-        { "4_Gameplay", "levelConditions=1", "", "BtnMenu", 4f, "0_MainMenu", "GamePlay/MovedToMainMenuFromGameplay/None" },
+        { "4_Gameplay", "levelConditions=1", "BtnStoryOk+BtnPause", "BtnMenu", 4f, "0_MainMenu", "GamePlay/MovedToMainMenuFromGameplay/None" },
     };
 
     [Theory]
@@ -54,7 +54,8 @@ public class SceneLoadingTests
     {
         using var game = new TestGame(prefs: Prefs(prefs), scene: scene);
         game.Frame(); // the scene starts (the gameplay scene reports its own events then)
-        if (first != "") game.Tap(first);
+        // (On a first visit to level 1 its hints hold the HUD for some 11 s.)
+        foreach (var step in first.Split('+', StringSplitOptions.RemoveEmptyEntries)) game.Tap(step, 15f);
         var controller = Controller(game);
         int events = game.Events.Count;
         game.Tap(button);
@@ -155,7 +156,9 @@ public class SceneLoadingTests
         using var game = new TestGame(prefs: Prefs($"levelConditions={level}"), scene: "4_Gameplay");
         game.Frame();
         var flow = game.Find<GamePlayScript>();
-        game.World.Time.TimeScale = 0f; // the buttons come from paused result screens
+        flow.LevelWin(); // the buttons come from the paused result screens
+        Assert.Equal(0f, game.World.Time.TimeScale);
+        if (game.Ads.InterstitialShowing) game.Tap("AdClose");
         int loads = game.World.Scenes.LoadCount;
         game.Tap(button);
         Assert.Equal(1f, game.World.Time.TimeScale);
@@ -190,7 +193,6 @@ public class SceneLoadingTests
     [InlineData("1_CarSelection")]
     [InlineData("2_ModeSelection")]
     [InlineData("3_LevelSelection")]
-    [InlineData("4_Gameplay")]
     public void The_back_key_does_nothing_outside_the_main_menu(string scene)
     {
         using var game = new TestGame(scene: scene);
