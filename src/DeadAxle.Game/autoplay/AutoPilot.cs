@@ -1,0 +1,74 @@
+using DeadAxle.Engine.Core;
+
+namespace DeadAxle.Game.Autoplay;
+
+/// <summary>
+/// The game's own player (<c>--autoplay</c>): called once a frame before the frame runs, it taps
+/// through the menus and pop-ups and drives the car, through the input state alone, so what it does
+/// a player with a keyboard, a pad and a mouse could do. It plays on from wherever it is started:
+/// the main menu, a menu a script left open, or the middle of a level.
+/// </summary>
+public sealed class AutoPilot
+{
+    /// <summary>Seconds of unscaled clock between looks for a pop-up while driving.</summary>
+    const double PopupLookSeconds = 0.5;
+
+    readonly World _world;
+    readonly MenuTapper _tapper;
+    readonly MenuRoute _route;
+    readonly DriverInputs _inputs;
+    readonly CarDriver _driver;
+    int _loads = -1;
+    double _nextPopupLook;
+    bool _driving;
+
+    public AutoPilot(World world, int seed)
+    {
+        _world = world ?? throw new ArgumentNullException(nameof(world));
+        _tapper = new MenuTapper(world);
+        _route = new MenuRoute(_tapper);
+        _inputs = new DriverInputs(world.Input);
+        _driver = new CarDriver(world, seed);
+    }
+
+    public CarDriver Driver => _driver;
+    public MenuTapper Tapper => _tapper;
+
+    public void Tick()
+    {
+        if (_world.Scenes.LoadCount != _loads)
+        {
+            _loads = _world.Scenes.LoadCount;
+            _driver.Clear();
+            _tapper.Reset();
+        }
+        if (_tapper.Continue()) return;
+
+        var scene = _world.Scenes.ActiveName;
+        bool gameplay = scene is MenuRoute.LevelsScene or MenuRoute.FreeScene;
+        bool running = _world.Time.TimeScale > 0f;
+        if (gameplay && running && _driver.FindCar())
+        {
+            _driving = true;
+            float dt = (float)_world.Time.UnscaledDeltaTime * _world.Time.TimeScale;
+            var controls = _driver.Drive(dt);
+            _inputs.Write(controls);
+            // The mission panel and notices come up while the car runs; look now and then.
+            if (_world.Time.RealTime < _nextPopupLook) return;
+            _nextPopupLook = _world.Time.RealTime + PopupLookSeconds;
+        }
+        else if (_driving)
+        {
+            _driving = false;
+            _inputs.Release();
+        }
+
+        if (!_tapper.Ready) return;
+        var next = _route.Next(scene);
+        if (next != null)
+        {
+            _tapper.TryTap(next);
+            _world.Log.Info($"autoplay: tap {next} in {scene}");
+        }
+    }
+}
