@@ -26,7 +26,7 @@ public sealed class AutoPilot
     {
         _world = world ?? throw new ArgumentNullException(nameof(world));
         _tapper = new MenuTapper(world);
-        _route = new MenuRoute(_tapper);
+        _route = new MenuRoute(world, _tapper);
         _inputs = new DriverInputs(world.Input);
         _driver = new CarDriver(world, seed);
     }

@@ -1,3 +1,4 @@
+using DeadAxle.Engine.Core;
 using DeadAxle.Game.Frontend;
 using DeadAxle.Game.Gameplay;
 using DeadAxle.Game.State;
@@ -27,9 +28,10 @@ public sealed class MenuRoute
 
     static readonly string[] LevelTiles = Enumerable.Range(1, LevelRules.LevelCount).Select(n => nameof(LevelSelection.BtnLevel) + n).ToArray();
 
+    readonly World _world;
     readonly MenuTapper _tapper;
 
-    public MenuRoute(MenuTapper tapper) { _tapper = tapper; }
+    public MenuRoute(World world, MenuTapper tapper) { _world = world; _tapper = tapper; }
 
     /// <summary>The best car the player owns: the garage's last car with its saved flag.</summary>
     public static int BestOwnedCar()
@@ -63,8 +65,10 @@ public sealed class MenuRoute
                 return Tappable(nameof(AreaSelection.BtnStart));
             case LevelSelectionScene:
             {
+                // The outlined tile is the level that start would play.
                 int level = LevelToPlay();
-                if (_PlayerPrefs.GetCurrentLevelNumber() != level && Tappable(LevelTiles[level - 1]) is { } tile) return tile;
+                int shown = _world.FindFirst<LevelSelection>()?.levelNum ?? level;
+                if (shown != level && Tappable(LevelTiles[level - 1]) is { } tile) return tile;
                 return Tappable(nameof(LevelSelection.BtnStart));
             }
             case LevelsScene:

@@ -1,0 +1,89 @@
+using System.Numerics;
+using DeadAxle.Engine.Core;
+using DeadAxle.Game.Autoplay;
+
+namespace DeadAxle.Game.Tests.Autoplay;
+
+public class TargetChooserTests
+{
+    static readonly World W = new();
+    static readonly GameObject A = W.CreateObject("A"), B = W.CreateObject("B");
+
+    static TargetOption Z(GameObject o, float cost) => new(o, Vector3.Zero, TargetKind.Zombie, cost);
+
+    [Theory]
+    // current A at 20; rival B at what cost, after how long: does it switch?
+    [InlineData(15f, 5.0, false)]  // better, but not by the margin
+    [InlineData(13f, 5.0, true)]   // clearly better
+    [InlineData(2f, 0.5, false)]   // far better, but A was only just chosen
+    public void A_rival_wins_only_when_clearly_better_and_the_current_target_has_been_held(float rival, double after, bool switches)
+    {
+        var c = new TargetChooser();
+        c.Choose(new[] { Z(A, 20f), Z(B, 40f) }, 0.0);
+        var now = c.Choose(new[] { Z(A, 20f), Z(B, rival) }, after);
+        Assert.Same(switches ? B : A, now.Object);
+    }
+
+    [Fact]
+    public void A_target_that_goes_away_is_replaced_at_once_and_nothing_left_means_none()
+    {
+        var c = new TargetChooser();
+        c.Choose(new[] { Z(A, 20f), Z(B, 40f) }, 0.0);
+        Assert.Same(B, c.Choose(new[] { Z(B, 40f) }, 0.1).Object);
+        Assert.Equal(TargetKind.None, c.Choose(Array.Empty<TargetOption>(), 0.2).Kind);
+    }
+
+    [Fact]
+    public void Two_targets_trading_places_each_look_do_not_swing_the_choice()
+    {
+        var c = new TargetChooser();
+        for (int i = 0; i < 100; i++)
+        {
+            float wobble = (i % 2 == 0 ? 1f : -1f) * 3f;
+            c.Choose(new[] { Z(A, 30f + wobble), Z(B, 30f - wobble) }, i * 0.2);
+        }
+        Assert.Equal(0, c.Switches);
+    }
+}
+
+public class RecoveryTests
+{
+    const float Dt = 1f / 60f;
+
+    static RecoveryAction Run(Recovery r, ref double t, float seconds, bool wants, float speed, float up, bool ready = true)
+    {
+        var last = RecoveryAction.None;
+        for (int i = 0; i < (int)(seconds / Dt); i++, t += Dt)
+        {
+            var a = r.Step(Dt, t, wants, speed, up, ready);
+            if (a != RecoveryAction.None) last = a;
+            if (a == RecoveryAction.Reset) return a;
+        }
+        return last;
+    }
+
+    [Fact]
+    public void Held_still_it_backs_out_and_after_three_tries_resets_once_then_lets_go_of_the_button()
+    {
+        var r = new Recovery();
+        double t = 0;
+        Assert.Equal(RecoveryAction.None, Run(r, ref t, 0.9f, true, 0f, 1f));
+        Assert.Equal(RecoveryAction.Reverse, Run(r, ref t, 0.2f, true, 0f, 1f));
+        Assert.Equal(RecoveryAction.Reset, Run(r, ref t, 10f, true, 0f, 1f));
+        Assert.Equal(3, r.Reversals);
+        Assert.Equal(RecoveryAction.None, r.Step(Dt, t += Dt, true, 0f, 1f, true)); // the press is released
+        Assert.Equal(1, r.Resets);
+    }
+
+    [Theory]
+    [InlineData(true, 0f, -1f, true, RecoveryAction.Reset)]   // on its roof
+    [InlineData(true, 0f, -1f, false, RecoveryAction.Reverse)] // on its roof, reset not ready yet: try to rock off
+    [InlineData(false, 0f, 1f, true, RecoveryAction.None)]    // parked on purpose
+    [InlineData(true, 8f, 1f, true, RecoveryAction.None)]     // moving
+    public void What_it_does_in_two_seconds(bool wants, float speed, float up, bool ready, RecoveryAction expected)
+    {
+        var r = new Recovery();
+        double t = 0;
+        Assert.Equal(expected, Run(r, ref t, 2f, wants, speed, up, ready));
+    }
+}
