@@ -26,6 +26,9 @@ public sealed class CarDriver
     const float CornerBrake = 6.5f;        // m/s^2 the driver counts on when slowing for a corner
     const float WantClearance = 3.2f;      // metres between a route's corner and the nearest wall
     const float RoamArrive = 10f;
+    /// <summary>Metres a route keeps from the zombies' walkable edge (itself 0.4 m off anything solid).</summary>
+    const float CarHalfWidth = 1.3f;
+    const float HeavyPropMass = 100f;
 
     readonly World _world;
     readonly Random _random;
@@ -61,6 +64,9 @@ public sealed class CarDriver
     }
 
     public TargetOption Target => _chooser.Current;
+    internal float LastAlpha, LastFront, LastWant;
+    internal IReadOnlyList<Vector3> Route => _route;
+    internal int RouteIndex => _routeIndex;
     public int TargetSwitches => _chooser.Switches;
     public Recovery Recovery => _recovery;
     public bool HasCar => _vehicle != null && _car != null && _car.ActiveInHierarchy && !_vehicle.IsDestroyed;
@@ -103,10 +109,28 @@ public sealed class CarDriver
             var grid = area.Grid;
             if (grid == null || !grid.Contains(at)) continue;
             _clearance = new RoadClearance(grid);
-            _paths = new PathFinder(grid);
+            _paths = new PathFinder(_clearance.CarGrid(CarHalfWidth, HeavyProps(area.GameObject)));
             return true;
         }
         return false;
+    }
+
+    /// <summary>Loose props too heavy to drive through without a crash (fences): centre and radius.</summary>
+    static List<Vector3> HeavyProps(GameObject map)
+    {
+        var bodies = map.GetComponentsInChildren<RigidBody>();
+        var list = new List<Vector3>();
+        foreach (var rb in bodies)
+        {
+            if (rb.IsKinematic || rb.Mass < HeavyPropMass) continue;
+            var box = rb.GameObject.GetComponent<BoxCollider>();
+            var size = box?.Size ?? Vector3.One;
+            var scale = rb.Transform.LossyScale;
+            float radius = 0.5f * MathF.Max(size.X * scale.X, size.Z * scale.Z);
+            var p = rb.Transform.Position;
+            list.Add(new Vector3(p.X, radius, p.Z));
+        }
+        return list;
     }
 
     public DriverControls Drive(float dt)
@@ -156,17 +180,20 @@ public sealed class CarDriver
         if (haveMap && _route.Count > 1) want = MathF.Min(want, CornerSpeed(pos, speed));
         if (MathF.Abs(alpha) > 1.2f) want = MathF.Min(want, 7f);
         else if (MathF.Abs(alpha) > 0.6f) want = MathF.Min(want, 12f);
-        want = MathF.Min(want, AvoidWalls(pos, fwd, right, speed, ref steer));
+        float wall = AvoidWalls(pos, fwd, right, speed, ref steer);
+        want = MathF.Min(want, wall);
+        LastAlpha = alpha; LastFront = wall; LastWant = want;
 
         var c = new DriverControls { Steer = steer };
         if (forwardSpeed < want - 1f) c.Drive = 1f;
-        else if (forwardSpeed > want + 2.5f) c.Brake = Mathf.Clamp01((forwardSpeed - want) / 6f);
+        else if (forwardSpeed > want + 1.5f) c.Brake = Mathf.Clamp01((forwardSpeed - want) / 2f);
         else c.Drive = 0.35f;
         if (forwardSpeed > 14f && MathF.Abs(alpha) > 1.0f) c.HandBrake = true;
 
         // Recovery overrides the pedals.
         var reset = ResetReady();
-        switch (_recovery.Step(dt, now, c.Drive > 0.5f, speed, t.Up.Y, reset))
+        bool wayAhead = MathF.Abs(alpha) < 0.8f && wall > 6f;
+        switch (_recovery.Step(dt, now, c.Drive > 0.5f, speed, t.Up.Y, reset, wayAhead))
         {
             case RecoveryAction.Reverse:
                 if (!_recovery.Reversing) break;
@@ -382,7 +409,7 @@ public sealed class CarDriver
         for (var p = hit.GameObject.Transform; p != null; p = p.Parent)
             if (p.GameObject.Tag is Tags.Enemy or Tags.Zombie or Tags.Pickup) return float.PositiveInfinity;
         // Loose props (a barrel, a dummy) are pushed aside at speed.
-        if (hit.GameObject.GetComponent<RigidBody>() is { IsKinematic: false, Mass: < 150f }) return float.PositiveInfinity;
+        if (hit.GameObject.GetComponent<RigidBody>() is { IsKinematic: false, Mass: < HeavyPropMass }) return float.PositiveInfinity;
         return hit.Distance;
     }
 

@@ -10,7 +10,8 @@ public sealed class Recovery
 {
     public const float StuckSpeed = 1.0f;        // m/s
     public const float StuckSeconds = 1.0f;
-    public const float ReverseSeconds = 1.3f;
+    /// <summary>Backing out lasts at least the first and at most the second, until the way ahead is open.</summary>
+    public const float ReverseSeconds = 1.0f, MaxReverseSeconds = 3.5f;
     public const float UpsideDownSeconds = 1.2f;
     public const int TriesBeforeReset = 3;
     public const float TriesWindow = 15f;
@@ -31,9 +32,10 @@ public sealed class Recovery
     /// One frame: <paramref name="wantsToMove"/> is whether the driver asked for the pedal,
     /// <paramref name="speed"/> the car's speed in m/s, <paramref name="upright"/> the car's up
     /// vector's height (1 on its wheels, below 0 on its roof), <paramref name="resetReady"/> whether the
-    /// reset control can be used now.
+    /// reset control can be used now, <paramref name="wayAhead"/> whether the target is ahead with room
+    /// to drive to it (backing out stops then).
     /// </summary>
-    public RecoveryAction Step(float dt, double now, bool wantsToMove, float speed, float upright, bool resetReady)
+    public RecoveryAction Step(float dt, double now, bool wantsToMove, float speed, float upright, bool resetReady, bool wayAhead = false)
     {
         // A reset is a press: down one frame, up the next.
         if (_resetPressed) { _resetPressed = false; return RecoveryAction.None; }
@@ -43,8 +45,9 @@ public sealed class Recovery
 
         if (_reversing > 0f)
         {
-            _reversing -= dt;
-            return RecoveryAction.Reverse;
+            _reversing += dt;
+            if (_reversing < ReverseSeconds || (!wayAhead && _reversing < MaxReverseSeconds)) return RecoveryAction.Reverse;
+            _reversing = 0f;
         }
 
         _slow = wantsToMove && speed < StuckSpeed ? _slow + dt : 0f;
@@ -53,7 +56,7 @@ public sealed class Recovery
         if (now - _firstTry > TriesWindow) { _tries = 0; _firstTry = now; }
         _tries++;
         if (_tries > TriesBeforeReset && CanReset(now, resetReady)) return PressReset(now);
-        _reversing = ReverseSeconds;
+        _reversing = dt;
         Reversals++;
         return RecoveryAction.Reverse;
     }

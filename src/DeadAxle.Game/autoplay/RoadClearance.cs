@@ -5,8 +5,9 @@ namespace DeadAxle.Game.Autoplay;
 
 /// <summary>
 /// How far each walkable cell of a map's grid is from anything solid, in cells (capped). A car is
-/// wider than a zombie: a route's corners are moved out to where the car fits, towards the middle of
-/// the road. Made once per map, a breadth-first pass from every blocked cell.
+/// wider than a zombie: its routes are searched on a copy of the grid without the cells too narrow
+/// for it (<see cref="CarGrid"/>), and their corners moved out towards the middle of the road. Made
+/// once per map, a breadth-first pass from every blocked cell.
 /// </summary>
 public sealed class RoadClearance
 {
@@ -46,6 +47,66 @@ public sealed class RoadClearance
     }
 
     public NavGrid Grid => _grid;
+
+    /// <summary>
+    /// The walkable cells a car fits in: at least <paramref name="halfWidth"/> metres from anything
+    /// solid and from each of <paramref name="avoid"/> (heavy loose props, which zombies walk round
+    /// where they lie but a car should not plough through: (x, z) centre and radius).
+    /// </summary>
+    public NavGrid CarGrid(float halfWidth, IReadOnlyList<Vector3> avoid)
+    {
+        int n = _grid.CellCount, w = _grid.Width, d = _grid.Depth;
+        int need = (int)MathF.Ceiling(halfWidth / _grid.CellSize);
+        var walkable = new bool[n];
+        var height = new float[n];
+        var region = new int[n];
+        for (int c = 0; c < n; c++)
+        {
+            walkable[c] = _grid.IsWalkable(c) && _cells[c] >= need;
+            height[c] = _grid.HeightOf(c);
+            region[c] = -1;
+        }
+        float cs = _grid.CellSize;
+        foreach (var a in avoid)
+        {
+            float r = a.Y + halfWidth;
+            int x0 = (int)MathF.Floor((a.X - r - _grid.Origin.X) / cs), x1 = (int)MathF.Floor((a.X + r - _grid.Origin.X) / cs);
+            int z0 = (int)MathF.Floor((a.Z - r - _grid.Origin.Y) / cs), z1 = (int)MathF.Floor((a.Z + r - _grid.Origin.Y) / cs);
+            for (int z = Math.Max(0, z0); z <= Math.Min(d - 1, z1); z++)
+                for (int x = Math.Max(0, x0); x <= Math.Min(w - 1, x1); x++)
+                {
+                    float cx = _grid.Origin.X + (x + 0.5f) * cs - a.X, cz = _grid.Origin.Y + (z + 0.5f) * cs - a.Z;
+                    if (cx * cx + cz * cz <= r * r) walkable[z * w + x] = false;
+                }
+        }
+        // Narrowing can cut a yard off the streets: regions are worked out again.
+        var queue = new int[n];
+        int next = 0;
+        for (int c = 0; c < n; c++)
+        {
+            if (!walkable[c] || region[c] >= 0) continue;
+            int head = 0, tail = 0;
+            queue[tail++] = c;
+            region[c] = next;
+            while (head < tail)
+            {
+                int q = queue[head++], x = q % w, z = q / w;
+                if (x > 0) Fill(q - 1);
+                if (x < w - 1) Fill(q + 1);
+                if (z > 0) Fill(q - w);
+                if (z < d - 1) Fill(q + w);
+
+                void Fill(int o)
+                {
+                    if (!walkable[o] || region[o] >= 0) return;
+                    region[o] = next;
+                    queue[tail++] = o;
+                }
+            }
+            next++;
+        }
+        return new NavGrid(_grid.Origin, _grid.CellSize, w, d, walkable, height, region);
+    }
 
     /// <summary>Metres to the nearest solid cell (0 off the grid or on a blocked cell).</summary>
     public float At(Vector3 p)

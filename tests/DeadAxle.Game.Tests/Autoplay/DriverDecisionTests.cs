@@ -69,7 +69,7 @@ public class RecoveryTests
         double t = 0;
         Assert.Equal(RecoveryAction.None, Run(r, ref t, 0.9f, true, 0f, 1f));
         Assert.Equal(RecoveryAction.Reverse, Run(r, ref t, 0.2f, true, 0f, 1f));
-        Assert.Equal(RecoveryAction.Reset, Run(r, ref t, 10f, true, 0f, 1f));
+        Assert.Equal(RecoveryAction.Reset, Run(r, ref t, 20f, true, 0f, 1f));
         Assert.Equal(3, r.Reversals);
         Assert.Equal(RecoveryAction.None, r.Step(Dt, t += Dt, true, 0f, 1f, true)); // the press is released
         Assert.Equal(1, r.Resets);
