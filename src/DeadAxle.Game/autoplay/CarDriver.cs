@@ -178,6 +178,9 @@ public sealed class CarDriver
         // Speed: as fast as the corners ahead allow; slow to turn round.
         float want = v.maxSpeedKmh / 3.6f;
         if (haveMap && _route.Count > 1) want = MathF.Min(want, CornerSpeed(pos, speed));
+        // A roam point is only somewhere to turn for the next thing: arrive able to turn.
+        if (target.Kind == TargetKind.Roam)
+            want = MathF.Min(want, MathF.Sqrt(12f * 12f + 2f * CornerBrake * Flat(goal - pos).Length()));
         if (MathF.Abs(alpha) > 1.2f) want = MathF.Min(want, 7f);
         else if (MathF.Abs(alpha) > 0.6f) want = MathF.Min(want, 12f);
         float wall = AvoidWalls(pos, fwd, right, speed, ref steer);
@@ -384,11 +387,12 @@ public sealed class CarDriver
     {
         var physics = PhysicsSystem.Of(_world);
         var origin = pos + new Vector3(0, 0.6f, 0);
-        float reach = 4f + speed * 0.6f;
-        float left = Feel(physics, origin, Vector3.Normalize(fwd - right * 0.55f), reach * 0.7f);
-        float rightHit = Feel(physics, origin, Vector3.Normalize(fwd + right * 0.55f), reach * 0.7f);
+        // Far enough ahead to stop from this speed; the side feelers only look at what is near.
+        float reach = MathF.Min(60f, 4f + speed * speed / (2f * CornerBrake) + speed * 0.3f);
+        float sideReach = 4f + speed * 0.4f;
+        float left = Feel(physics, origin, Vector3.Normalize(fwd - right * 0.55f), sideReach);
+        float rightHit = Feel(physics, origin, Vector3.Normalize(fwd + right * 0.55f), sideReach);
         float front = Feel(physics, origin, fwd, reach);
-        float sideReach = reach * 0.7f;
         if (left < sideReach || rightHit < sideReach)
         {
             float push = (sideReach - MathF.Min(left, sideReach)) - (sideReach - MathF.Min(rightHit, sideReach));

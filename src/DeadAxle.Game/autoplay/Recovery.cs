@@ -13,7 +13,7 @@ public sealed class Recovery
     /// <summary>Backing out lasts at least the first and at most the second, until the way ahead is open.</summary>
     public const float ReverseSeconds = 1.0f, MaxReverseSeconds = 3.5f;
     public const float UpsideDownSeconds = 1.2f;
-    public const int TriesBeforeReset = 3;
+    public const int TriesBeforeReset = 2;
     public const float TriesWindow = 15f;
     public const float ResetCooldown = 3.5f;
 

@@ -63,14 +63,14 @@ public class RecoveryTests
     }
 
     [Fact]
-    public void Held_still_it_backs_out_and_after_three_tries_resets_once_then_lets_go_of_the_button()
+    public void Held_still_it_backs_out_and_after_two_tries_resets_once_then_lets_go_of_the_button()
     {
         var r = new Recovery();
         double t = 0;
         Assert.Equal(RecoveryAction.None, Run(r, ref t, 0.9f, true, 0f, 1f));
         Assert.Equal(RecoveryAction.Reverse, Run(r, ref t, 0.2f, true, 0f, 1f));
         Assert.Equal(RecoveryAction.Reset, Run(r, ref t, 20f, true, 0f, 1f));
-        Assert.Equal(3, r.Reversals);
+        Assert.Equal(Recovery.TriesBeforeReset, r.Reversals);
         Assert.Equal(RecoveryAction.None, r.Step(Dt, t += Dt, true, 0f, 1f, true)); // the press is released
         Assert.Equal(1, r.Resets);
     }
