@@ -116,4 +116,47 @@ public class AutoPilotDrivingTests
         Assert.True(DriveUntil(g, pilot, () => pilot.Driver.Recovery.Resets >= 1 && t.Up.Y > 0.9f, 6f), $"up {t.Up}, resets {pilot.Driver.Recovery.Resets}");
         Assert.True(DriveUntil(g, pilot, () => g.Gm.Enemy >= 1, 30f));
     }
+
+    static LevelGame ArmedCar4()
+    {
+        var g = new LevelGame(car: 4, rules: LevelRules.Uniform(5), prefs: s => { s.SetInt("Car4", 1); s.SetInt("MissileC4", 1); s.SetInt("MortalC4", 1); });
+        // The start street's practice dummies would knock the car off its line.
+        var dummies = new List<EnemyTarget>();
+        g.World.FindAll(dummies);
+        foreach (var d in dummies) d.GameObject.SetActive(false);
+        return g;
+    }
+
+    static int Shots(List<Launcher?> ls) => ls.Where(l => l != null && l.GameObject.ActiveInHierarchy).Sum(l => l!.Shots);
+
+    [Fact]
+    public void Armed_it_fires_the_mortar_where_the_shell_comes_down_among_a_group_and_the_guns_at_a_zombie_in_line()
+    {
+        using (var g = ArmedCar4())
+        {
+            var weapons = Game_Controller.Static!.player!.GetComponentInChildren<WeaponSet>()!;
+            DriveUntil(g, new AutoPilot(g.World, seed: 1), () => false, 3f);
+            Assert.Equal(0, Shots(weapons.guns) + Shots(weapons.mortars)); // nothing in sight, nothing fired
+        }
+        using (var g = ArmedCar4())
+        {
+            var weapons = Game_Controller.Static!.player!.GetComponentInChildren<WeaponSet>()!;
+            var t = g.Car.Transform;
+            var mortar = weapons.mortars.First(l => l != null && l.GameObject.ActiveInHierarchy)!;
+            // Up the start street a little beyond where a shell from the standing car lands: as the
+            // car gathers speed the landing runs out over them (a shell flies far at speed).
+            var landing = Gunner.Landing(mortar, Vector3.Zero);
+            var group = new List<ZombieStandIn>();
+            for (int i = 0; i < 3; i++) group.Add(StandIn(g, new Vector3(-80f + (i - 1) * 1.5f, 0f, landing.Z - 10f - i)));
+            var pilot = new AutoPilot(g.World, seed: 1);
+            Assert.True(DriveUntil(g, pilot, () => Shots(weapons.mortars) > 0, 4f), $"car at {t.Position}, shell down at {Gunner.Landing(mortar, g.Car.Body!.Velocity)}");
+            foreach (var z in group) z.GameObject.SetActive(false);
+
+            // One 40 m up the street: the guns, and a lone zombie is not worth a shell.
+            int shells = Shots(weapons.mortars), guns = Shots(weapons.guns);
+            StandIn(g, new Vector3(-80f, 0f, t.Position.Z - 40f));
+            Assert.True(DriveUntil(g, pilot, () => Shots(weapons.guns) > guns, 3f), $"car at {t.Position}");
+            Assert.Equal(shells, Shots(weapons.mortars));
+        }
+    }
 }
