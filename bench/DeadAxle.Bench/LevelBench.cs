@@ -1,3 +1,4 @@
+using DeadAxle.Game.Scenes;
 using System.Diagnostics;
 using System.Globalization;
 using DeadAxle.Engine.Core;
@@ -42,7 +43,7 @@ public static class LevelBench
             GameManager.Instance.Car = car;
             world.Devices.Store.SetInt("levelConditions", level);
             world.Devices.Store.SetInt("Tutorial", 1);
-            world.Scenes.LoadNow("4_Gameplay");
+            world.Scenes.LoadNow(SceneNames.LevelsGameplay);
             const float dt = 1f / 60f;
             for (int i = 0; i < 120; i++) world.Frame(dt);
             GamePlayScript.Static!.story!.SetActive(false);

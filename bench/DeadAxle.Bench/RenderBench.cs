@@ -3,6 +3,7 @@ using System.Numerics;
 using Raylib_cs;
 using DeadAxle.Desktop.Hosting;
 using DeadAxle.Desktop.Rendering;
+using DeadAxle.TestSupport.Scenes;
 using DeadAxle.Desktop.Window;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Rendering;
@@ -32,7 +33,7 @@ public static unsafe class RenderBench
         {
             var world = new World();
             world.Scenes.Catalog = new SceneCatalog()
-                .Add("menu", (w, _) => Showcase.BuildMenu(w, extraButtons: 30))
+                .Add("menu", (w, _) => Showcase.BuildMenu(w, DeadAxle.Game.Scenes.IconNames.All, extraButtons: 30))
                 .Add("busy", (w, _) => Showcase.BuildBusy(w, props: 400, plumes: 8));
             world.Scenes.LoadNow("menu");
             if (!WindowHost.TryCreate(new WindowOptions(1280, 720, Vsync: false), world, out var host, out var error))

@@ -4,7 +4,7 @@ using DeadAxle.Engine.Devices;
 using DeadAxle.Engine.Scenes;
 using DeadAxle.Game.Content;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Scenes;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;
@@ -34,12 +34,12 @@ public static class GameApp
 
     /// <summary>The same scenes with the gameplay scenes built to other numbers (test worlds).</summary>
     public static SceneCatalog BuildCatalog(LevelRules rules) => new SceneCatalog()
-        .Add("0_MainMenu", MainMenuScene.Build)
-        .Add("1_CarSelection", CarSelectionScene.Build)
-        .Add("2_ModeSelection", ModeSelectionScene.Build)
-        .Add("3_LevelSelection", LevelSelectionScene.Build)
-        .Add("4_Gameplay", GameplayScenes.WithRules(rules, freeMode: false))
-        .Add("5_Gameplay", GameplayScenes.WithRules(rules, freeMode: true));
+        .Add(SceneNames.MainMenu, MainMenuScene.Build)
+        .Add(SceneNames.CarSelection, CarSelectionScene.Build)
+        .Add(SceneNames.ModeSelection, ModeSelectionScene.Build)
+        .Add(SceneNames.LevelSelection, LevelSelectionScene.Build)
+        .Add(SceneNames.LevelsGameplay, GameplayScenes.WithRules(rules, freeMode: false))
+        .Add(SceneNames.FreeGameplay, GameplayScenes.WithRules(rules, freeMode: true));
 
     /// <summary>
     /// Wires the saved store, analytics, ads and the game's static state to this world. Afterwards
@@ -50,6 +50,7 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
+        world.MakeRunning();
         var dir = Path.GetFullPath(options.DataDirectory);
 
         if (world.Scenes.Catalog.Entries.Count == 0) world.Scenes.Catalog = BuildCatalog();
@@ -62,14 +63,11 @@ public static class GameApp
         _PlayerPrefs.Store = store;
         world.AddSystem(new StoreFlusher(store));
         foreach (var notice in store.Notices) world.Log.Warn(notice);
+        PlayerBindings.Install(world, dir);
 
         AnalyticsKorvo.Service = new LocalAnalyticsService(Path.Combine(dir, AnalyticsFileName), world.Log, initializeOnStartup: true);
 
-        GameManager.DropInstanceForNewRun();
-        BgSoundController.DropInstanceForNewRun();
-        SoundController.Static = null;
-        GamePlayScript.Static = null;
-        AdService.DropInstanceForNewRun();
+        // A new run: the world's own context starts empty, whatever ran before in this process.
         _ = GameManager.Instance;
 
         if (world.GetSystem<PlayedLevels>() == null) world.AddSystem(new PlayedLevels());
@@ -147,5 +145,6 @@ public static class GameApp
         catch (Exception e) { world.Log.Error($"saving the store at exit: {e.Message}"); }
         try { AnalyticsKorvo.Service.Flush(); }
         catch (Exception e) { world.Log.Error($"writing analytics at exit: {e.Message}"); }
+        world.End();
     }
 }

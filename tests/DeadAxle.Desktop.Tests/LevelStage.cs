@@ -11,7 +11,7 @@ namespace DeadAxle.Desktop.Tests;
 /// A level staged for the window probe: "level:STATE:LEVEL[:CAR]" opens that level of the real game
 /// and, a few frames in, puts it in STATE: play (the HUD), story (the mission panel), pause, failed,
 /// timeover, complete, last, rate, ad, noad, free (the free-mode notice over a result), pickup (a
-/// fuel can in front of the car), low (fuel and health nearly gone).
+/// fuel can in front of the car), props (the four collectibles in a row), low (fuel and health nearly gone).
 /// </summary>
 static class LevelStage
 {
@@ -33,7 +33,7 @@ static class LevelStage
         w.Devices.Store.SetInt("Coins", 1230);
         w.Devices.Store.SetInt("MissileC" + GameManager.Instance.Car, 1);
         w.Devices.Store.SetInt("MortalC" + GameManager.Instance.Car, 1);
-        w.Scenes.LoadNow(level == 0 ? "5_Gameplay" : "4_Gameplay");
+        w.Scenes.LoadNow(level == 0 ? SceneNames.FreeGameplay : SceneNames.LevelsGameplay);
         return w;
     }
 
@@ -64,12 +64,20 @@ static class LevelStage
                 flow.pickups[1].SetActive(true);
                 break;
             }
+            case "props":
+            {
+                var car = Game_Controller.Static!.player!.Transform;
+                var all = LevelFlowBuilder.PickupTemplates();
+                for (int k = 0; k < all.Length; k++)
+                    w.Instantiate(all[k], car.Position + car.Forward * 10f + new Vector3(-4.5f + 3f * k, 0.3f, 0), Quaternion.Identity);
+                break;
+            }
             case "low":
             {
                 var car = Game_Controller.Static!.player!;
-                var v = car.GetComponent<DeadAxle.Game.Platform.VehicleController>()!;
+                var v = car.GetComponent<DeadAxle.Game.Vehicle.VehicleController>()!;
                 v.fuelLevel = v.tankCapacity * 0.12f;
-                var d = car.GetComponent<DeadAxle.Game.Platform.DamageHandler>()!;
+                var d = car.GetComponent<DeadAxle.Game.Vehicle.DamageHandler>()!;
                 d.hitPoints = d.maxHitPoints / 5;
                 break;
             }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using DeadAxle.Desktop.AudioOut;
 using DeadAxle.Desktop.Hosting;
 using DeadAxle.Desktop.Rendering;
+using DeadAxle.TestSupport.Scenes;
 using DeadAxle.Desktop.Window;
 using DeadAxle.Engine.Audio;
 using DeadAxle.Engine.Core;
@@ -37,7 +38,7 @@ public static class Probe
         if (scene.StartsWith("level:", StringComparison.Ordinal)) return LevelStage.World(scene);
         var w = new World();
         w.Scenes.Catalog = new SceneCatalog()
-            .Add("menu", (world, _) => Showcase.BuildMenu(world))
+            .Add("menu", (world, _) => Showcase.BuildMenu(world, DeadAxle.Game.Scenes.IconNames.All))
             .Add("busy", (world, _) => Showcase.BuildBusy(world))
             .Add("road", DeadAxle.Game.Scenes.GameplayScenes.BuildLevels)
             .Add("zombies", (world, _) => ZombieLine(world));
@@ -107,6 +108,7 @@ public static class Probe
                 skinningReady = host.Scene.SkinningReady,
                 exceptions = world.Exceptions.Count,
                 uiDrawn = host.Ui.Drawn,
+                unknownIcons = host.Ui.UnknownIcons,
                 screen = new[] { world.Ui.ScreenSize.X, world.Ui.ScreenSize.Y },
                 audio = host.AudioAttached,
                 ms = sw.Elapsed.TotalMilliseconds / Math.Max(1, frames),

@@ -1,5 +1,6 @@
 using System.Numerics;
 using DeadAxle.Desktop.Rendering;
+using DeadAxle.TestSupport.Scenes;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Scenes;
 using DeadAxle.Engine.UI;
@@ -53,7 +54,7 @@ public sealed class WindowTests
     {
         var w = new World();
         w.Ui.ScreenSize = new Vector2(width, height);
-        w.Scenes.Catalog = new SceneCatalog().Add("menu", (world, _) => Showcase.BuildMenu(world));
+        w.Scenes.Catalog = new SceneCatalog().Add("menu", (world, _) => Showcase.BuildMenu(world, DeadAxle.Game.Scenes.IconNames.All));
         w.Scenes.LoadNow("menu");
         w.Frame(1f / 60f);
         return w.Find(name)!.GetComponent<UiRect>()!.ScreenRect.Scaled(w.Ui.Scale);
@@ -69,6 +70,8 @@ public sealed class WindowTests
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         Assert.True(shot.DistinctColours() > 200, $"only {shot.DistinctColours()} colours: a blank or flat frame");
         Assert.EndsWith(".ttf", run.Json.GetProperty("font").GetString());
+        // The menu shows every icon name the game may use: each must have a drawing, not the fallback disc.
+        Assert.Equal(0, run.Json.GetProperty("unknownIcons").GetInt32());
 
         // The play button: mostly its green, with the white label and icon on it.
         var play = RectOf("BtnPlay");
@@ -106,6 +109,22 @@ public sealed class WindowTests
         // Sky at the top, ground at the bottom: different colours.
         var sky = shot.At(640, 10); var ground = shot.At(640, 700);
         Assert.False(Near(sky, ground.r, ground.g, ground.b, 20), "sky and ground are the same colour");
+    }
+
+    [DisplayFact]
+    public void A_level_draws_low_gauges_red_and_a_won_level_its_result_over_the_dimmed_hud()
+    {
+        var (low, _) = Capture("level:low:1", 20);
+        var fuel = low.At(76, 224); var health = low.At(76, 272);
+        Assert.True(fuel.r > 180 && fuel.g < 100, $"the low fuel gauge is {fuel}, not red");
+        Assert.True(health.r > 180 && health.g < 100, $"the low health gauge is {health}, not red");
+        var clockEdge = low.At(640, 10); // the countdown's amber frame, drawn just outside its box
+        Assert.True(clockEdge.r > 180 && clockEdge.g > 120 && clockEdge.b < 110, $"the clock's frame is {clockEdge}");
+
+        var (won, _) = Capture("level:complete:1", 40);
+        Assert.True(Near(won.At(930, 480), 63, 179, 107), $"NEXT LEVEL is {won.At(930, 480)}, not green");
+        var dimmedClock = won.At(640, 10);
+        Assert.True(dimmedClock.r < clockEdge.r - 60, "the HUD under the result is not dimmed");
     }
 
     [DisplayFact]

@@ -9,24 +9,18 @@ public sealed record PerfSummary(double MedianMs, double P99Ms, double MaxMs, do
 public sealed record LoadFrames(int Count, double LongestMs, long Bytes);
 
 /// <summary>
-/// Frame times of the whole run, and bytes allocated by steady frames: not a frame that builds a
-/// scene, nor the first second after one (a scene's build and warm-up are expected to allocate; a
-/// steady frame should not). The frames that build scenes are counted apart.
-/// Times go into a fixed histogram of 1% steps, so a run of any length (a headless run makes hundreds
+/// Frame times and bytes allocated of steady frames: not a frame that builds a scene, nor the first
+/// second after one (a scene's build and warm-up are expected to be slow and to allocate; a steady
+/// frame should be neither). The frames that build scenes are counted apart. A run too short to have a
+/// steady frame reports the times of all its frames.
+/// Times go into fixed histograms of 1% steps, so a run of any length (a headless run makes hundreds
 /// of thousands of frames a second) costs the same memory and nothing per frame; the maximum is exact.
 /// </summary>
 public sealed class PerfRecorder
 {
     public const double SteadyAfterSeconds = 1.0;
 
-    const double MinMs = 1e-4;          // 0.1 microseconds
-    const double Ratio = 1.01;
-    const int Buckets = 2200;           // MinMs * 1.01^2200 is far beyond any frame
-    static readonly double LogRatio = Math.Log(Ratio);
-
-    readonly long[] _counts = new long[Buckets];
-    long _count;
-    double _sum, _max;
+    readonly Histogram _all = new(), _steady = new();
     long _steadyBytes;
     int _steadyFrames;
     double _lastLoadClock; // the first scene is built before the first frame
@@ -34,7 +28,7 @@ public sealed class PerfRecorder
     double _longestLoadMs;
     long _loadBytes;
 
-    public long Count => _count;
+    public long Count => _all.Count;
 
     /// <param name="ms">the frame's wall time</param>
     /// <param name="allocatedBytes">bytes the frame allocated on the main thread</param>
@@ -43,10 +37,7 @@ public sealed class PerfRecorder
     public void Add(double ms, long allocatedBytes, double clockAtStart, bool sceneLoaded = false)
     {
         if (!(ms >= 0)) ms = 0;
-        _counts[Bucket(ms)]++;
-        _count++;
-        _sum += ms;
-        if (ms > _max) _max = ms;
+        _all.Add(ms);
         if (sceneLoaded)
         {
             _loadFrames++;
@@ -58,7 +49,41 @@ public sealed class PerfRecorder
         {
             _steadyBytes += allocatedBytes;
             _steadyFrames++;
+            _steady.Add(ms);
         }
+    }
+
+    public PerfSummary Summary()
+    {
+        var loads = new LoadFrames(_loadFrames, _longestLoadMs, _loadBytes);
+        var times = _steady.Count > 0 ? _steady : _all;
+        if (times.Count == 0) return new PerfSummary(0, 0, 0, null, 0) { Loads = loads };
+        double? perFrame = _steadyFrames == 0 ? null : (double)_steadyBytes / _steadyFrames;
+        return new PerfSummary(times.Quantile(0.5), times.Quantile(0.99), times.Max, perFrame, _steadyFrames, times.Mean) { Loads = loads };
+    }
+}
+
+/// <summary>Frame times in buckets of 1%: any number of frames in the same memory, nothing allocated per frame.</summary>
+sealed class Histogram
+{
+    const double MinMs = 1e-4;          // 0.1 microseconds
+    const double Ratio = 1.01;
+    const int Buckets = 2200;           // MinMs * 1.01^2200 is far beyond any frame
+    static readonly double LogRatio = Math.Log(Ratio);
+
+    readonly long[] _counts = new long[Buckets];
+    double _sum;
+
+    public long Count { get; private set; }
+    public double Max { get; private set; }
+    public double Mean => Count == 0 ? 0 : _sum / Count;
+
+    public void Add(double ms)
+    {
+        _counts[Bucket(ms)]++;
+        Count++;
+        _sum += ms;
+        if (ms > Max) Max = ms;
     }
 
     static int Bucket(double ms)
@@ -68,23 +93,15 @@ public sealed class PerfRecorder
     static double Mid(int b) => b == 0 ? MinMs : MinMs * Math.Pow(Ratio, b - 0.5);
 
     /// <summary>The smallest time that at least this fraction of frames does not exceed (nearest rank).</summary>
-    double Quantile(double q)
+    public double Quantile(double q)
     {
-        long rank = Math.Max(1, (long)Math.Ceiling(q * _count));
+        long rank = Math.Max(1, (long)Math.Ceiling(q * Count));
         long seen = 0;
         for (int b = 0; b < Buckets; b++)
         {
             seen += _counts[b];
-            if (seen >= rank) return Math.Min(Mid(b), _max);
+            if (seen >= rank) return Math.Min(Mid(b), Max);
         }
-        return _max;
-    }
-
-    public PerfSummary Summary()
-    {
-        var loads = new LoadFrames(_loadFrames, _longestLoadMs, _loadBytes);
-        if (_count == 0) return new PerfSummary(0, 0, 0, null, 0) { Loads = loads };
-        double? perFrame = _steadyFrames == 0 ? null : (double)_steadyBytes / _steadyFrames;
-        return new PerfSummary(Quantile(0.5), Quantile(0.99), _max, perFrame, _steadyFrames, _sum / _count) { Loads = loads };
+        return Max;
     }
 }

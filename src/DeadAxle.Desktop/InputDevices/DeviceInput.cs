@@ -52,11 +52,13 @@ sealed class DeviceInput
     public void Poll(InputState input)
     {
         var mouse = Raylib.GetMousePosition();
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool held = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         if (held != _mouseHeld) input.SetPointer(mouse, held);
         else if (mouse != _lastMouse && !float.IsNaN(_lastMouse.X)) input.MovePointer(mouse);
         _mouseHeld = held;
         _lastMouse = mouse;
+        input.SetMouseButton(Engine.Input.MouseButton.Right, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
+        input.SetMouseButton(Engine.Input.MouseButton.Middle, Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle));
 
         foreach (var (key, rl) in Keys) input.SetHostKey(key, Raylib.IsKeyDown(rl));
 

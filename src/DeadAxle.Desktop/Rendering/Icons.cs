@@ -6,12 +6,6 @@ namespace DeadAxle.Desktop.Rendering;
 /// <summary>Interface icons drawn from shapes, each in a square of side <c>s</c> centred on <c>c</c>.</summary>
 static unsafe class Icons
 {
-    public static readonly string[] Names =
-    {
-        "lock", "coin", "gear", "arrow-left", "arrow-right", "play", "sound", "sound-off", "vibration", "star", "fuel",
-        "heart", "clock", "shield", "missile", "mortar", "home", "replay", "pause", "close", "check", "cart",
-    };
-
     static Vector2 P(Vector2 c, float s, float x, float y) => new(c.X + x * s, c.Y + y * s);
 
     /// <summary>Draws the icon; false when the name is unknown (a plain disc is drawn instead).</summary>

@@ -32,6 +32,9 @@ sealed class UiRenderer : IDisposable
     FontFace Face(bool bold, float px) => px < SmallBelow ? (bold ? BoldSmall : RegularSmall) : (bold ? Bold : Regular);
     public int Drawn { get; private set; }
 
+    /// <summary>Icons drawn this frame under a name the icon set does not know (each drawn as a disc).</summary>
+    public int UnknownIcons { get; private set; }
+
     public UiRenderer(GpuCache gpu)
     {
         _gpu = gpu;
@@ -46,6 +49,7 @@ sealed class UiRenderer : IDisposable
     public void Draw(World world)
     {
         Drawn = 0;
+        UnknownIcons = 0;
         var ui = world.Ui;
         float scale = ui.Scale;
         var order = ui.DrawOrder;
@@ -126,7 +130,7 @@ sealed class UiRenderer : IDisposable
                 Raylib.DrawEllipse((int)(part.X + part.Width / 2), (int)(part.Y + part.Height / 2), part.Width / 2, part.Height / 2, col);
                 break;
             case ImageShape.Icon:
-                Icons.Draw(img.Icon ?? "", r.Center, MathF.Min(r.Width, r.Height), col);
+                if (!Icons.Draw(img.Icon ?? "", r.Center, MathF.Min(r.Width, r.Height), col)) UnknownIcons++;
                 break;
             default:
                 Raylib.DrawRectangleRec(rec, col);

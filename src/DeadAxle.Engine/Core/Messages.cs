@@ -28,6 +28,26 @@ public sealed class Messages
         }
     }
 
+    /// <summary>
+    /// A typed notice: <paramref name="call"/> on every behaviour of the object that implements
+    /// <typeparamref name="T"/>, in component order, each inside the behaviour guard.
+    /// </summary>
+    public void Notify<T>(GameObject target, string where, Action<T> call) where T : class
+    {
+        if (target.IsDestroyed) return;
+        _targets.Clear();
+        target.GetComponents(_targets);
+        var targets = _targets.ToArray();
+        foreach (var b in targets)
+        {
+            if (b.IsDestroyed || b is not T receiver) continue;
+            _world.Call(b, where, _ => call(receiver));
+        }
+    }
+
+    /// <summary>Whether a behaviour of this type takes the notice <paramref name="operation"/>.</summary>
+    public static bool HasReceiver(Type type, string operation) => Resolve(type, operation) != null;
+
     static MethodInfo? Resolve(Type t, string name)
     {
         lock (Cache)

@@ -20,10 +20,15 @@ public sealed class World
     readonly List<IFrameSystem> _systems = new();
     readonly ConcurrentQueue<Action> _posted = new();
     readonly List<(GameObject obj, double due)> _delayedDestroys = new();
+    readonly Dictionary<Type, object> _services = new();
     Scene? _building;
+
+    // Per flow of control, so worlds side by side on different threads (tests) each see their own.
+    static readonly AsyncLocal<World?> _running = new();
 
     public World(DeviceServices? devices = null, int seed = 0)
     {
+        MakeRunning();
         Log = new Log();
         Exceptions = new ExceptionLog(Log);
         Time = new GameClock();
@@ -60,6 +65,32 @@ public sealed class World
     public int BehaviourCount => Lifecycle.Count;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>The world last made, framed or loading a scene on this flow of control; null once it has ended.</summary>
+    public static World? Running => _running.Value;
+
+    /// <summary>Makes this the running world of this flow of control (the frame and scene loads do it themselves).</summary>
+    public void MakeRunning()
+    {
+        if (!ReferenceEquals(_running.Value, this)) _running.Value = this;
+    }
+
+    /// <summary>The one <typeparamref name="T"/> registered with this world, made on first use; it ends with the world.</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var s)) _services[typeof(T)] = s = new T();
+        return (T)s;
+    }
+
+    public bool HasEnded { get; private set; }
+
+    /// <summary>Ends the world: its services are dropped and it is no longer the running world.</summary>
+    public void End()
+    {
+        HasEnded = true;
+        _services.Clear();
+        if (ReferenceEquals(_running.Value, this)) _running.Value = null;
+    }
 
     public void AddSystem(IFrameSystem system) => _systems.Add(system);
     public T? GetSystem<T>() where T : class, IFrameSystem
@@ -267,6 +298,7 @@ public sealed class World
 
     public void BeginFrame(float unscaledDt)
     {
+        MakeRunning();
         Time.BeginFrame(unscaledDt);
         while (_posted.TryDequeue(out var work))
         {

@@ -17,6 +17,8 @@ public sealed class InputState
     readonly float[] _axes = new float[Enum.GetValues<PadAxis>().Length];
     readonly bool[] _pad = new bool[Enum.GetValues<PadButton>().Length];
     readonly bool[] _padDown = new bool[Enum.GetValues<PadButton>().Length];
+    readonly bool[] _mouse = new bool[Enum.GetValues<MouseButton>().Length];
+    readonly bool[] _mouseDown = new bool[Enum.GetValues<MouseButton>().Length];
 
     public Vector2 PointerPosition { get; private set; }
     public bool PointerHeld { get; private set; }
@@ -66,31 +68,26 @@ public sealed class InputState
     public bool GetPadButton(PadButton b) => _pad[(int)b];
     public bool GetPadButtonDown(PadButton b) => _padDown[(int)b];
 
-    /// <summary>The device's back key: Escape, or the pad's select button.</summary>
-    public bool BackHeld => GetKey(Key.Escape) || GetPadButton(PadButton.Select);
+    /// <summary>A trigger's pull from 0 (at rest) to 1; 0 until the host says a pad is read (triggers rest at -1).</summary>
+    public float GetPadTrigger(PadAxis axis) => _axesTouched ? (GetPadAxis(axis) + 1f) * 0.5f : 0f;
 
-    /// <summary>Steering from -1 (left) to 1 (right): A/D, arrows, the left stick.</summary>
-    public float Horizontal
+    public bool GetMouseButton(MouseButton b) => b == MouseButton.Left ? PointerHeld : _mouse[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => b == MouseButton.Left ? PointerPressed : _mouseDown[(int)b];
+
+    /// <summary>The host reports the right or middle mouse button (the left one is the pointer).</summary>
+    public void SetMouseButton(MouseButton b, bool held)
     {
-        get
-        {
-            float k = (GetKey(Key.D) || GetKey(Key.Right) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.Left) ? 1f : 0f);
-            float pad = GetPadAxis(PadAxis.LeftX);
-            if (MathF.Abs(pad) < 0.15f) pad = 0f;
-            return Math.Clamp(k + pad, -1f, 1f);
-        }
+        if (b == MouseButton.Left) throw new ArgumentException("The left button is the pointer: use SetPointer.", nameof(b));
+        if (held && !_mouse[(int)b]) _mouseDown[(int)b] = true;
+        _mouse[(int)b] = held;
     }
 
-    /// <summary>Throttle from -1 (reverse) to 1 (forward): W/S, arrows, the triggers.</summary>
-    public float Vertical
+    /// <summary>The first key that went down this frame, if any (for rebinding).</summary>
+    public bool TryGetKeyDown(out Key key)
     {
-        get
-        {
-            float k = (GetKey(Key.W) || GetKey(Key.Up) ? 1f : 0f) - (GetKey(Key.S) || GetKey(Key.Down) ? 1f : 0f);
-            float pad = (GetPadAxis(PadAxis.RightTrigger) + 1f) * 0.5f * (_axesTouched ? 1f : 0f)
-                        - (GetPadAxis(PadAxis.LeftTrigger) + 1f) * 0.5f * (_axesTouched ? 1f : 0f);
-            return Math.Clamp(k + pad, -1f, 1f);
-        }
+        for (int i = 1; i < _down.Length; i++) if (_down[i]) { key = (Key)i; return true; }
+        key = Key.None;
+        return false;
     }
 
     bool _axesTouched;
@@ -103,6 +100,7 @@ public sealed class InputState
         Array.Clear(_down);
         Array.Clear(_up);
         Array.Clear(_padDown);
+        Array.Clear(_mouseDown);
         PointerPressed = false;
         PointerReleased = false;
     }

@@ -14,3 +14,6 @@ public enum Key
 public enum PadButton { South, East, West, North, LeftBumper, RightBumper, Start, Select, DPadUp, DPadDown, DPadLeft, DPadRight }
 
 public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
+/// <summary>Mouse buttons; the left one is the pointer that taps the interface.</summary>
+public enum MouseButton { Left, Right, Middle }

@@ -15,27 +15,33 @@ public interface ICollisionExitHandler { void OnCollisionExit(Collision collisio
 /// <summary>A touching point: where, and the surface normal pointing towards the receiver.</summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
-/// <summary>What a receiver learns of a collision: the other side and how hard they met.</summary>
+/// <summary>
+/// What a receiver learns of a collision: the other side and how hard they met. The physics refills
+/// one notice for every delivery, so it holds only during the call: copy what must be kept.
+/// </summary>
 public sealed class Collision
 {
-    internal Collision(Collider own, Collider other, Vector3 relativeVelocity, ContactPoint contact)
+    internal Collision() { }
+
+    internal Collision Set(Collider own, Collider other, Vector3 relativeVelocity, ContactPoint contact)
     {
         OwnCollider = own;
         Collider = other;
         RelativeVelocity = relativeVelocity;
         Contact = contact;
+        return this;
     }
 
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; } = null!;
     /// <summary>The receiver's own collider that was touched.</summary>
-    public Collider OwnCollider { get; }
+    public Collider OwnCollider { get; private set; } = null!;
     public RigidBody? RigidBody => Collider.AttachedRigidBody;
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
     /// <summary>The other's velocity relative to the receiver at first touch.</summary>
-    public Vector3 RelativeVelocity { get; }
-    public ContactPoint Contact { get; }
+    public Vector3 RelativeVelocity { get; private set; }
+    public ContactPoint Contact { get; private set; }
 }
 
 /// <summary>The nearest thing a ray met.</summary>

@@ -3,6 +3,7 @@ using DeadAxle.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -16,7 +17,12 @@ internal sealed class BodyEntry
     public JBody Body = null!;
     public readonly List<Collider> Colliders = new();
     public int WrittenVersion = int.MinValue;
+    /// <summary>The orientation last given to a kinematic body, and whether it was sent moving.</summary>
+    public Quaternion WrittenRotation;
+    public bool KinematicMoving;
     public bool MassDirty = true;
+    /// <summary>Bodies tied to this one by a joint that keeps them from colliding.</summary>
+    public readonly List<BodyEntry> JointedWith = new();
     public bool IsDynamic => RigidBody != null && !RigidBody.IsKinematic;
 }
 
@@ -32,6 +38,8 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
     readonly List<BodyEntry> _entries = new();
     readonly OrderedSet<Collider> _dirtyColliders = new();
     readonly OrderedSet<RigidBody> _dirtyBodies = new();
+    readonly List<Joint> _joints = new();
+    bool _jointsDirty;
     readonly List<Collider> _scratchColliders = new();
     readonly List<RigidBodyShape> _scratchShapes = new();
     readonly Dictionary<RigidBodyShape, Collider> _owner = new(ReferenceEqualityComparer.Instance);
@@ -42,6 +50,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
     Dictionary<long, Pair> _contactsNow = new(), _contactsPrev = new();
     readonly List<(Pair pair, int kind)> _events = new(); // 0 trigger enter, 1 trigger exit, 2 collision enter, 3 collision exit
     readonly List<Behaviour> _receivers = new();
+    readonly Collision _collision = new(); // one notice, refilled for each delivery
     readonly List<IDynamicTreeProxy> _queryHits = new();
 
     // Ray filter state (kept in fields so the cached delegate allocates nothing).
@@ -109,6 +118,16 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         rb.Entry = null;
     }
 
+    internal void Register(Joint j) { j.Registered = true; _joints.Add(j); _jointsDirty = true; }
+    internal void MarkJointDirty(Joint j) { Disconnect(j); _jointsDirty = true; }
+
+    internal void Unregister(Joint j)
+    {
+        j.Registered = false;
+        Disconnect(j);
+        _joints.Remove(j);
+    }
+
     internal void KinematicChanged(RigidBody rb)
     {
         var e = rb.Entry;
@@ -116,7 +135,10 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         e.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         e.Body.Velocity = JVector.Zero;
         e.Body.AngularVelocity = JVector.Zero;
-        if (!rb.IsKinematic) { e.MassDirty = true; e.WrittenVersion = int.MinValue; }
+        e.KinematicMoving = false;
+        e.WrittenVersion = int.MinValue; // the pose goes in again at the next step
+        e.WrittenRotation = new Quaternion(float.NaN, 0, 0, 0);
+        if (!rb.IsKinematic) e.MassDirty = true;
         e.Body.SetActivationState(true);
     }
 
@@ -146,8 +168,10 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
                     e.Body.Orientation = ToJ(rb.Transform.Rotation);
                     e.Body.AffectedByGravity = rb.UseGravity;
                     e.WrittenVersion = rb.Transform.Version;
+                    e.WrittenRotation = rb.Transform.Rotation;
                     rb.Entry = e;
                     _entries.Add(e);
+                    _jointsDirty = true;
                 }
                 else if (!live && rb.Entry != null)
                 {
@@ -199,6 +223,79 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
             e.MassDirty = false;
             UpdateMass(e);
         }
+
+        if (_jointsDirty)
+        {
+            _jointsDirty = false;
+            for (int i = 0; i < _joints.Count; i++) if (!_joints[i].IsConnected) Connect(_joints[i]);
+        }
+    }
+
+    // ---------------- joints ----------------
+
+    void Connect(Joint j)
+    {
+        if (j.IsDestroyed || !j.GameObject.ActiveInHierarchy) return;
+        var ownBody = j.GetComponent<RigidBody>();
+        if (ownBody == null || ownBody == j.ConnectedBody)
+        {
+            if (!j.Warned) _world.Log.Warn($"joint on '{j.GameObject.Name}': " + (ownBody == null ? "no rigid body on its object" : "connected to its own body") + "; it ties nothing");
+            j.Warned = true;
+            return;
+        }
+        var own = ownBody.Entry;
+        var other = j.ConnectedBody?.Entry;
+        if (own == null || (j.ConnectedBody != null && (other == null || j.ConnectedBody.IsDestroyed))) return;
+        var b1 = own.Body;
+        var b2 = other?.Body ?? _jw.NullBody;
+        var t = j.Transform;
+        var anchor = ToJ(t.TransformPoint(j.Anchor));
+        var axis = ToJ(Vector3.Normalize(t.TransformDirection(j.Axis)));
+
+        var socket = _jw.CreateConstraint<BallSocket>(b1, b2);
+        socket.Initialize(anchor);
+        j.Constraints.Add(socket);
+        if (j.Kind == JointKind.Hinge)
+        {
+            var hinge = _jw.CreateConstraint<HingeAngle>(b1, b2);
+            hinge.Initialize(axis, j.Hinge is { } h ? AngularLimit.FromDegree(h.Min, h.Max) : AngularLimit.Full);
+            j.Constraints.Add(hinge);
+        }
+        else
+        {
+            if (j.Cone is { } cone)
+            {
+                var c = _jw.CreateConstraint<ConeLimit>(b1, b2);
+                c.Initialize(axis, AngularLimit.FromDegree(0f, cone));
+                j.Constraints.Add(c);
+            }
+            if (j.Twist is { } tw)
+            {
+                var c = _jw.CreateConstraint<TwistAngle>(b1, b2);
+                c.Initialize(axis, axis, AngularLimit.FromDegree(tw.Min, tw.Max));
+                j.Constraints.Add(c);
+            }
+        }
+        j.BuiltOwn = own;
+        j.BuiltOther = other;
+        if (other != null && !j.CollideConnected) { own.JointedWith.Add(other); other.JointedWith.Add(own); }
+        b1.SetActivationState(true);
+        if (other != null) b2.SetActivationState(true);
+    }
+
+    /// <summary>Takes a joint's constraints out; it connects again at the next sync if it can.</summary>
+    void Disconnect(Joint j)
+    {
+        foreach (var c in j.Constraints) if (c.IsValid) _jw.Remove(c);
+        j.Constraints.Clear();
+        if (j.BuiltOwn != null && j.BuiltOther != null && !j.CollideConnected)
+        {
+            j.BuiltOwn.JointedWith.Remove(j.BuiltOther);
+            j.BuiltOther.JointedWith.Remove(j.BuiltOwn);
+        }
+        if (j.BuiltOwn?.Body is { IsValid: true } b) b.SetActivationState(true);
+        if (j.BuiltOther?.Body is { IsValid: true } o) o.SetActivationState(true);
+        j.BuiltOwn = j.BuiltOther = null;
     }
 
     void Attach(Collider c, BodyEntry e)
@@ -249,6 +346,12 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
 
     void RemoveEntry(BodyEntry e)
     {
+        // Constraints go before their body does, so none is left pointing at a removed one.
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.BuiltOwn == e || j.BuiltOther == e) { Disconnect(j); _jointsDirty = true; }
+        }
         _entries.Remove(e);
         if (e.Body.IsValid) _jw.Remove(e.Body);
     }
@@ -310,12 +413,24 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
             var t = rb.Transform;
             if (rb.IsKinematic)
             {
+                // An unchanged pose is not written: each write moves the body in the broad phase.
+                if (t.Version == e.WrittenVersion)
+                {
+                    if (e.KinematicMoving) { e.Body.Velocity = JVector.Zero; e.KinematicMoving = false; }
+                    continue;
+                }
+                e.WrittenVersion = t.Version;
                 var target = t.Position;
                 var cur = ToV(e.Body.Position);
-                if (Vector3.DistanceSquared(target, cur) > 25f) { e.Body.Position = ToJ(target); e.Body.Velocity = JVector.Zero; }
-                else e.Body.Velocity = ToJ((target - cur) / dt);
-                e.Body.Orientation = ToJ(t.Rotation);
-                e.Body.AngularVelocity = JVector.Zero;
+                if (Vector3.DistanceSquared(target, cur) > 25f) { e.Body.Position = ToJ(target); e.Body.Velocity = JVector.Zero; e.KinematicMoving = false; }
+                else if (target != cur) { e.Body.Velocity = ToJ((target - cur) / dt); e.KinematicMoving = true; }
+                var rotation = t.Rotation;
+                if (rotation != e.WrittenRotation)
+                {
+                    e.Body.Orientation = ToJ(rotation);
+                    e.Body.AngularVelocity = JVector.Zero;
+                    e.WrittenRotation = rotation;
+                }
                 if (target != cur) e.Body.SetActivationState(true);
                 continue;
             }
@@ -354,6 +469,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         if (!_owner.TryGetValue(shapeA, out var a) || !_owner.TryGetValue(shapeB, out var b)) return true;
         long k = Key(a, b);
         if (_ignored.Count > 0 && _ignored.Contains(k)) return false;
+        if (a.Body is { JointedWith.Count: > 0 } ea && b.Body != null && ea.JointedWith.Contains(b.Body)) return false;
         bool trigger = a.IsTrigger || b.IsTrigger;
         var map = trigger ? _triggersNow : _contactsNow;
         if (!map.ContainsKey(k))
@@ -428,7 +544,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         if (kind >= 2)
         {
             var rel = flip ? -p.RelativeVelocity : p.RelativeVelocity;
-            collision = new Collision(own, other, rel, new ContactPoint(p.Point, flip ? p.Normal : -p.Normal, p.Separation));
+            collision = _collision.Set(own, other, rel, new ContactPoint(p.Point, flip ? p.Normal : -p.Normal, p.Separation));
         }
         SendTo(own.GameObject, other, kind, collision);
         var rbObj = own.AttachedRigidBody?.GameObject;

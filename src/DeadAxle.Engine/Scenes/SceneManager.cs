@@ -98,6 +98,7 @@ public sealed class SceneManager
 
     void Swap(SceneEntry e)
     {
+        _world.MakeRunning();
         LoadCount++;
         _world.Log.Info($"scene: {e.Name}");
         _world.ReplaceActiveScene(e.Name, e.Index, e.Build);

@@ -59,7 +59,14 @@ public sealed class Tween
     public Tween OnComplete(Action action) { CompleteAction = action; return this; }
 
     /// <summary>Calls the operation of that name on every behaviour of <paramref name="receiver"/>'s object when done.</summary>
-    public Tween OnComplete(Behaviour receiver, string operation) { CompleteReceiver = receiver; CompleteOperation = operation; return this; }
+    /// <summary>Sends <paramref name="operation"/> to the receiver's object at the end; a receiver without it fails here, not silently later.</summary>
+    public Tween OnComplete(Behaviour receiver, string operation)
+    {
+        if (!Messages.HasReceiver(receiver.GetType(), operation)) throw new MissingMethodException(receiver.GetType().Name, operation);
+        CompleteReceiver = receiver;
+        CompleteOperation = operation;
+        return this;
+    }
 
     public void Cancel() => IsDone = true;
 

@@ -1,4 +1,5 @@
 using DeadAxle.Engine.Core;
+using DeadAxle.Game.Scenes;
 
 namespace DeadAxle.Game.Autoplay;
 
@@ -45,7 +46,7 @@ public sealed class AutoPilot
         if (_tapper.Continue()) return;
 
         var scene = _world.Scenes.ActiveName;
-        bool gameplay = scene is MenuRoute.LevelsScene or MenuRoute.FreeScene;
+        bool gameplay = scene is SceneNames.LevelsGameplay or SceneNames.FreeGameplay;
         bool running = _world.Time.TimeScale > 0f;
         if (gameplay && running && _driver.FindCar())
         {

@@ -4,7 +4,7 @@ using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Navigation;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.State;
 using DeadAxle.Game.Zombies;
 

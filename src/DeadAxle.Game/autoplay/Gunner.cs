@@ -2,7 +2,7 @@ using System.Numerics;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 
 namespace DeadAxle.Game.Autoplay;
 

@@ -1,6 +1,7 @@
 using DeadAxle.Engine.Core;
 using DeadAxle.Game.Frontend;
 using DeadAxle.Game.Gameplay;
+using DeadAxle.Game.Scenes;
 using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Autoplay;
@@ -21,9 +22,7 @@ public sealed class MenuRoute
         nameof(GamePlayScript.BtnStoryOk),
     };
 
-    // The catalogue's scene names and the ad card's close button, as the scenes are built with them.
-    public const string MainMenuScene = "0_MainMenu", CarSelectionScene = "1_CarSelection", ModeSelectionScene = "2_ModeSelection",
-        LevelSelectionScene = "3_LevelSelection", LevelsScene = "4_Gameplay", FreeScene = "5_Gameplay";
+    /// <summary>The ad card's close button, as the ad service builds it.</summary>
     const string AdClose = "AdClose";
 
     static readonly string[] LevelTiles = Enumerable.Range(1, LevelRules.LevelCount).Select(n => nameof(LevelSelection.BtnLevel) + n).ToArray();
@@ -52,18 +51,18 @@ public sealed class MenuRoute
         foreach (var name in Dismiss) if (_tapper.CanTap(name)) return name;
         switch (scene)
         {
-            case MainMenuScene:
+            case SceneNames.MainMenu:
                 return Tappable(nameof(MainMenu.BtnPlay));
-            case CarSelectionScene:
+            case SceneNames.CarSelection:
             {
                 int shown = GameManager.Instance.Car, best = BestOwnedCar();
                 if (shown < best) return Tappable(nameof(CarSelection.BtnRight));
                 if (shown > best) return Tappable(nameof(CarSelection.BtnLeft));
                 return Tappable(nameof(CarSelection.BtnStart));
             }
-            case ModeSelectionScene:
+            case SceneNames.ModeSelection:
                 return Tappable(nameof(AreaSelection.BtnStart));
-            case LevelSelectionScene:
+            case SceneNames.LevelSelection:
             {
                 // The outlined tile is the level that start would play.
                 int level = LevelToPlay();
@@ -71,8 +70,8 @@ public sealed class MenuRoute
                 if (shown != level && Tappable(LevelTiles[level - 1]) is { } tile) return tile;
                 return Tappable(nameof(LevelSelection.BtnStart));
             }
-            case LevelsScene:
-            case FreeScene:
+            case SceneNames.LevelsGameplay:
+            case SceneNames.FreeGameplay:
                 return Tappable(nameof(GamePlayScript.BtnNextLevel)) ?? Tappable(nameof(GamePlayScript.BtnReplay));
         }
         return null;

@@ -14,20 +14,20 @@ namespace DeadAxle.Game.Effects;
 /// <summary>The glow loop of a renderer's material: on for the first delay, off for the second, again.</summary>
 static class GlowLoop
 {
-    public static IEnumerator Run(Func<MeshRenderer?> skin, float firstDelay, float secondDelay)
+    public static IEnumerator Run(Func<Material?> material, float firstDelay, float secondDelay)
     {
         var on = new WaitForSeconds(firstDelay);
         var off = new WaitForSeconds(secondDelay);
         while (true)
         {
-            Set(skin(), true);
+            Set(material(), true);
             yield return on;
-            Set(skin(), false);
+            Set(material(), false);
             yield return off;
         }
     }
 
-    public static void Set(MeshRenderer? skin, bool on) { if (skin?.Material is { } m) m.EmissionEnabled = on; }
+    public static void Set(Material? material, bool on) { if (material != null) material.EmissionEnabled = on; }
 }
 
 /// <summary>A glow that blinks on a car's body; the fuel and health sequences stop and restart it.</summary>
@@ -44,12 +44,12 @@ public class EmissionM : Behaviour
         StartEmission();
     }
 
-    public void StartEmission() => StartRoutine(GlowLoop.Run(() => skin, firstDelay, secondDelay));
+    public void StartEmission() => StartRoutine(GlowLoop.Run(() => skin?.Material, firstDelay, secondDelay));
 
     public void StopEmission()
     {
         StopAllRoutines();
-        GlowLoop.Set(skin, false);
+        GlowLoop.Set(skin?.Material, false);
     }
 }
 
@@ -57,12 +57,12 @@ public class EmissionM : Behaviour
 public class EmissionSM : Behaviour
 {
     public float firstDelay = 1f, secondDelay = 1f;
-    public MeshRenderer? skin;
+    public SkinnedMeshRenderer? skin;
 
     protected override void Start()
     {
-        skin = GetComponent<MeshRenderer>();
-        StartRoutine(GlowLoop.Run(() => skin, firstDelay, secondDelay));
+        skin = GetComponent<SkinnedMeshRenderer>();
+        StartRoutine(GlowLoop.Run(() => skin?.Material, firstDelay, secondDelay));
     }
 }
 

@@ -5,11 +5,12 @@ using DeadAxle.Engine.Scenes;
 using DeadAxle.Engine.Timing;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;
+using DeadAxle.Game.Scenes;
 
 namespace DeadAxle.Game.Frontend;
 
 /// <summary>The mode screen: area 1 is levels mode, area 2 free mode once unlocked.</summary>
-public class AreaSelection : Behaviour
+public class AreaSelection : Behaviour, SceneLoading.IAdThenLoad
 {
     public AsyncLoad? bar;
     public GameObject? loading;
@@ -81,24 +82,24 @@ public class AreaSelection : Behaviour
         StartRoutine(LoadPreviousLevel());
     }
 
-    void AdCall() => AdService.Instance?.ShowInterstitial();
+    public void AdCall() => AdService.Instance?.ShowInterstitial();
 
-    void LoadLevel()
+    public void LoadLevel()
     {
         AnalyticsKorvo.EventReport(analyticsScenes.ModeSelection, analyticsGameEvents.ModeSelected, "Free Mode");
-        SceneLoading.Begin(World, "5_Gameplay", ref bar, ref isOk);
+        SceneLoading.Begin(World, SceneNames.FreeGameplay, ref bar, ref isOk);
     }
 
     IEnumerator LoadNextLevel()
     {
         yield return new WaitForSeconds(3f);
         AnalyticsKorvo.EventReport(analyticsScenes.ModeSelection, analyticsGameEvents.ModeSelected, "Levels Mode");
-        SceneLoading.Begin(World, "3_LevelSelection", ref bar, ref isOk);
+        SceneLoading.Begin(World, SceneNames.LevelSelection, ref bar, ref isOk);
     }
 
     IEnumerator LoadPreviousLevel()
     {
         yield return new WaitForSeconds(2f);
-        SceneLoading.Begin(World, "1_CarSelection", ref bar, ref isOk);
+        SceneLoading.Begin(World, SceneNames.CarSelection, ref bar, ref isOk);
     }
 }

@@ -9,6 +9,7 @@ using DeadAxle.Engine.Timing;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;
+using DeadAxle.Game.Scenes;
 
 namespace DeadAxle.Game.Frontend;
 
@@ -352,12 +353,12 @@ public class CarSelection : Behaviour
     {
         yield return new WaitForSeconds(4f);
         AnalyticsKorvo.EventReport(analyticsScenes.CarSelection, analyticsGameEvents.CarSelected);
-        SceneLoading.Begin(World, "2_ModeSelection", ref bar, ref isOk);
+        SceneLoading.Begin(World, SceneNames.ModeSelection, ref bar, ref isOk);
     }
 
     IEnumerator LoadPreviousLevel()
     {
         yield return new WaitForSeconds(2f);
-        SceneLoading.Begin(World, "0_MainMenu", ref bar, ref isOk);
+        SceneLoading.Begin(World, SceneNames.MainMenu, ref bar, ref isOk);
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Timing;
 using DeadAxle.Engine.UI;
+using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Frontend;
 
@@ -10,7 +11,7 @@ public class FadeScript : Behaviour
 {
     public const float FadeSeconds = 0.5f;
 
-    public static FadeScript? Static;
+    public static FadeScript? Static { get => GameContext.Running.Fade; set => GameContext.Running.Fade = value; }
 
     public CanvasGroup? fadeImg;
     /// <summary>Scene data: fade out from black as the scene opens.</summary>

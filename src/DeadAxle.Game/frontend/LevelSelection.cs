@@ -6,11 +6,12 @@ using DeadAxle.Engine.Scenes;
 using DeadAxle.Engine.Timing;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;
+using DeadAxle.Game.Scenes;
 
 namespace DeadAxle.Game.Frontend;
 
 /// <summary>The level screen: levels up to the highest unlocked one can be started.</summary>
-public class LevelSelection : Behaviour
+public class LevelSelection : Behaviour, SceneLoading.IAdThenLoad
 {
     public AsyncLoad? bar;
     public GameObject? loading;
@@ -70,17 +71,17 @@ public class LevelSelection : Behaviour
         StartRoutine(LoadPreviousLevel());
     }
 
-    void AdCall() => AdService.Instance?.ShowInterstitial();
+    public void AdCall() => AdService.Instance?.ShowInterstitial();
 
-    void LoadLevel()
+    public void LoadLevel()
     {
         AnalyticsKorvo.EventReport(analyticsScenes.LevelsSelection, analyticsGameEvents.LevelsSelected);
-        SceneLoading.Begin(World, "4_Gameplay", ref bar, ref isOk);
+        SceneLoading.Begin(World, SceneNames.LevelsGameplay, ref bar, ref isOk);
     }
 
     IEnumerator LoadPreviousLevel()
     {
         yield return new WaitForSeconds(2f);
-        SceneLoading.Begin(World, "2_ModeSelection", ref bar, ref isOk);
+        SceneLoading.Begin(World, SceneNames.ModeSelection, ref bar, ref isOk);
     }
 }

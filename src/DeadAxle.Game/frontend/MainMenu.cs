@@ -1,10 +1,12 @@
 using DeadAxle.Engine.Audio;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Devices;
+using DeadAxle.Engine.Input;
 using DeadAxle.Engine.Scenes;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;
+using DeadAxle.Game.Scenes;
 
 namespace DeadAxle.Game.Frontend;
 
@@ -55,7 +57,7 @@ public class MainMenu : Behaviour
         {
             isPress = true;
             policy?.SetActive(true);
-            _PlayerPrefs.Store.SetInt("ConsentSet", 1);
+            _PlayerPrefs.Store.SetInt(SaveKeys.ConsentSet, 1);
             if (_PlayerPrefs.GetMusicVolume() == 0f) _PlayerPrefs.SetMusicVolume(1f);
         }
         CheckMusicVoumeAtStart();
@@ -184,9 +186,11 @@ public class MainMenu : Behaviour
         setting?.SetActive(false);
     }
 
+    ActionMap<PlayerAction>? _actions;
+
     protected override void Update()
     {
-        if (World.Input.BackHeld) BtnExit();
+        if ((_actions ??= PlayerBindings.Actions(World)).Held(PlayerAction.Back)) BtnExit();
         SceneLoading.FillUpdate(isOk, bar, filling);
     }
 
@@ -238,6 +242,6 @@ public class MainMenu : Behaviour
     void LevelLoad()
     {
         AnalyticsKorvo.EventReport(analyticsScenes.MainMenu, analyticsGameEvents.PlayButtonClicked);
-        SceneLoading.Begin(World, "1_CarSelection", ref bar, ref isOk);
+        SceneLoading.Begin(World, SceneNames.CarSelection, ref bar, ref isOk);
     }
 }

@@ -4,6 +4,7 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Scenes;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.State;
+using DeadAxle.Game.Scenes;
 
 namespace DeadAxle.Game.Frontend;
 
@@ -55,7 +56,7 @@ public class ModeSelection : Behaviour
     public void BtnBack()
     {
         click?.Play();
-        World.Scenes.LoadScene("0_MainMenu");
+        World.Scenes.LoadScene(SceneNames.MainMenu);
     }
 
     // The bar of this screen is not driven.

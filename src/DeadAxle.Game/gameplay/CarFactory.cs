@@ -5,7 +5,7 @@ using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Game.Content;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 
 namespace DeadAxle.Game.Gameplay;
 
@@ -38,7 +38,7 @@ public static class CarFactory
     {
         var stats = CarSpec.For(car);
         var root = world.CreateObject("Car" + car, parent);
-        root.Tag = "Player";
+        root.Tag = Tags.Player;
 
         var model = CarModels.Build(world, car, root.Transform);
         model.Root.Name = "Model";

@@ -4,7 +4,7 @@ using DeadAxle.Engine.Rendering;
 using DeadAxle.Engine.Timing;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Effects;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Gameplay;
@@ -19,7 +19,7 @@ static class CarShutdown
     {
         foreach (var b in burner) b?.SetActive(false);
         if (GameManager.Instance.isVibrate) owner.World.Devices.Haptics.Vibrate(VibrateMs);
-        At(emission)?.StopEmission();
+        PerCar.Of(emission)?.StopEmission();
         GamePlayScript.Static?.zeroAlpha?.SetActive(true);
         owner.StartRoutine(FailLater());
     }
@@ -30,7 +30,12 @@ static class CarShutdown
         GamePlayScript.Static?.LevelFail();
     }
 
-    public static T? At<T>(T?[] perCar) where T : class
+}
+
+/// <summary>The entry of a per-car table (index car - 1) for the car being driven.</summary>
+static class PerCar
+{
+    public static T? Of<T>(T?[] perCar) where T : class
     {
         int i = GameplaySetup.Car() - 1;
         return i < perCar.Length ? perCar[i] : null;
@@ -42,7 +47,7 @@ public sealed class FuelController : Behaviour
 {
     public const float LowShare = 0.15f;
 
-    public static FuelController? Static;
+    public static FuelController? Static { get => GameContext.Running.Fuel; set => GameContext.Running.Fuel = value; }
 
     public Image? filling;
     public GameObject[] burner = Array.Empty<GameObject>();
@@ -93,7 +98,7 @@ public sealed class FuelController : Behaviour
 /// <summary>The health gauge: follows the car's hit points, and wrecks the car when they are gone.</summary>
 public sealed class HealthController : Behaviour
 {
-    public static HealthController? Instance;
+    public static HealthController? Instance { get => GameContext.Running.Health; set => GameContext.Running.Health = value; }
 
     public Image? filling;
     public GameObject[] burner = Array.Empty<GameObject>();
@@ -133,7 +138,7 @@ public sealed class HealthController : Behaviour
             car.engineRunning = false;
             SoundController.Static?.GameplaySound?.Stop();
             CarShutdown.Common(this, burner, emission);
-            CarShutdown.At(fires)?.SetActive(true);
+            PerCar.Of(fires)?.SetActive(true);
         }
         if (once) car.controlEnabled = false;
     }
@@ -143,8 +148,8 @@ public sealed class HealthController : Behaviour
     {
         once = false;
         foreach (var b in burner) b?.SetActive(true);
-        CarShutdown.At(emission)?.StartEmission();
-        CarShutdown.At(fires)?.SetActive(false);
+        PerCar.Of(emission)?.StartEmission();
+        PerCar.Of(fires)?.SetActive(false);
         if (damage == null || car == null) return;
         maxHealth = damage.maxHitPoints;
         damage.hitPoints = damage.maxHitPoints;

@@ -2,7 +2,7 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Devices;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Rendering;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.State;
 using DeadAxle.Game.Zombies;
 

@@ -4,7 +4,8 @@ using DeadAxle.Engine.Input;
 using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.UI;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
+using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Gameplay;
 
@@ -164,28 +165,26 @@ public sealed class MiniMap : Behaviour
 }
 
 /// <summary>
-/// The keyboard and gamepad beside the HUD buttons: F or the west button / right bumper fires the
-/// missile guns, G or the north button / left bumper the mortar, R or d-pad up resets. Each works
-/// only while its HUD button is shown and usable, so keys never do what the screen would not.
-/// P, Escape or the pad's Start pause and resume (in play Escape pauses rather than going back).
+/// The fire-guns, fire-mortar and reset actions (keys and pad, see <see cref="PlayerBindings"/>)
+/// beside the HUD buttons. Each works only while its HUD button is shown and usable, so keys never
+/// do what the screen would not. The pause action pauses and resumes (in play Escape pauses rather
+/// than going back).
 /// </summary>
 public sealed class PlayerKeys : Behaviour
 {
     protected override void Update()
     {
-        var input0 = World.Input;
-        if (input0.GetKeyDown(Key.P) || input0.GetKeyDown(Key.Escape) || input0.GetPadButtonDown(PadButton.Start))
-            GamePlayScript.Static?.PauseKey();
+        var actions = _actions ??= PlayerBindings.Actions(World);
+        if (actions.Pressed(PlayerAction.Pause)) GamePlayScript.Static?.PauseKey();
         var gc = Game_Controller.Static;
         if (gc == null || gc.player == null || Time.TimeScale <= 0f) return;
-        var input = World.Input;
-        bool guns = input.GetKey(Key.F) || input.GetPadButton(PadButton.West) || input.GetPadButton(PadButton.RightBumper);
-        bool mortar = input.GetKey(Key.G) || input.GetPadButton(PadButton.North) || input.GetPadButton(PadButton.LeftBumper);
-        if (guns && Shown(gc.shootingControls, 0)) gc.ShootBullets();
-        if (mortar && Shown(gc.shootingControls, 1)) gc.ShootMortals();
-        if ((input.GetKeyDown(Key.R) || input.GetPadButtonDown(PadButton.DPadUp)) && gc.reset != null && gc.reset.Interactable && gc.reset.GameObject.ActiveInHierarchy)
+        if (actions.Held(PlayerAction.FireGuns) && Shown(gc.shootingControls, 0)) gc.ShootBullets();
+        if (actions.Held(PlayerAction.FireMortar) && Shown(gc.shootingControls, 1)) gc.ShootMortals();
+        if (actions.Pressed(PlayerAction.Reset) && gc.reset != null && gc.reset.Interactable && gc.reset.GameObject.ActiveInHierarchy)
             gc.ResetPosition();
     }
+
+    ActionMap<PlayerAction>? _actions;
 
     static bool Shown(GameObject[] controls, int i) => controls.Length > i && controls[i] != null && controls[i].ActiveInHierarchy;
 }

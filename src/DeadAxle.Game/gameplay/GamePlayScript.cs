@@ -6,7 +6,7 @@ using DeadAxle.Engine.Devices;
 using DeadAxle.Engine.Scenes;
 using DeadAxle.Engine.Timing;
 using DeadAxle.Engine.UI;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;
 
@@ -23,12 +23,12 @@ public enum LevelPopup
 /// three endings with their pop-ups and coin results, the unlock of the next level and of free mode,
 /// the rate prompt, the rewarded continue and double coins, and the buttons that leave the level.
 /// </summary>
-public class GamePlayScript : Behaviour
+public class GamePlayScript : Behaviour, SceneLoading.IAdThenLoad
 {
     public const int PopupCount = 9;
     public const int RateEveryWins = 3;
 
-    public static GamePlayScript? Static;
+    public static GamePlayScript? Static { get => GameContext.Running.GamePlay; set => GameContext.Running.GamePlay = value; }
 
     public AsyncLoad? bar;
     public bool isOk;
@@ -451,16 +451,16 @@ public class GamePlayScript : Behaviour
         SceneLoading.ChoosePanelBeforeAd(this, loading, loadingAd);
     }
 
-    void AdCall()
+    public void AdCall()
     {
         AdService.Instance?.ShowBanner();
         AdService.Instance?.ShowInterstitial();
     }
 
-    void LoadLevel()
+    public void LoadLevel()
     {
         AnalyticsKorvo.EventReport(analyticsScenes.GamePlay, analyticsGameEvents.MovedToMainMenuFromGameplay);
-        SceneLoading.Begin(World, "0_MainMenu", ref bar, ref isOk);
+        SceneLoading.Begin(World, Scenes.SceneNames.MainMenu, ref bar, ref isOk);
     }
 
     IEnumerator LoadSameScene() => SceneLoading.LoadSameScene(World, filling);

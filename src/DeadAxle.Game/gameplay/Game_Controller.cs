@@ -4,7 +4,8 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Timing;
 using DeadAxle.Engine.UI;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
+using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Gameplay;
 
@@ -15,7 +16,7 @@ namespace DeadAxle.Game.Gameplay;
 /// </summary>
 public sealed class Game_Controller : Behaviour
 {
-    public static Game_Controller? Static;
+    public static Game_Controller? Static { get => GameContext.Running.GameController; set => GameContext.Running.GameController = value; }
 
     public GameObject[] lPlay = Array.Empty<GameObject>();
     public GameObject[] levelPositions = Array.Empty<GameObject>();

@@ -16,7 +16,7 @@ public sealed class LevelCompletion : Behaviour
     public const float WinDelay = 4f;
     public const int CoinsPerKill = 10;
 
-    public static LevelCompletion? Static;
+    public static LevelCompletion? Static { get => GameContext.Running.Objective; set => GameContext.Running.Objective = value; }
 
     public int[] levelsTarget = Array.Empty<int>();
     /// <summary>Free mode has no target: nothing is declared, the kills only count up.</summary>

@@ -5,7 +5,7 @@ using DeadAxle.Engine.Navigation;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Game.Content;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Zombies;
 
 namespace DeadAxle.Game.Gameplay;
@@ -419,6 +419,15 @@ public static class MapBuilder
     /// <summary>Free-mode markers spread over the grid, all facing north along a street.</summary>
     public static Vector3 FreeMarker(int i) => new(Streets[i % 5], MarkerHeight, i < 5 ? 70f : -20f);
 
+    /// <summary>A level of levels mode: its start marker (made first) and its group of targets.</summary>
+    public static BuiltLevel Level(World w, Transform levelsParent, Transform markersParent, int level, Template dead, Material barMaterial)
+    {
+        var marker = w.CreateObject("LevelPosition" + level, markersParent);
+        marker.Transform.LocalPosition = LevelMarker(level - 1);
+        var group = LevelGroup(w, levelsParent, level, marker.Transform.LocalPosition, dead, barMaterial);
+        return new BuiltLevel(level, marker, group);
+    }
+
     /// <summary>One level's targets: practice dummies down the road ahead to shoot or ram, more of them as the levels rise.</summary>
     public static GameObject LevelGroup(World w, Transform? parent, int level, Vector3 start, Template dead, Material barMaterial)
     {
@@ -449,6 +458,7 @@ public static class MapBuilder
             var bar = w.CreateObject("HealthBar", t.Transform);
             bar.Transform.LocalPosition = new Vector3(0, bounds.Max.Y + 0.35f, 0);
             bar.AddComponent(new MeshRenderer { Mesh = MeshKit.Box(new Vector3(1.2f, 0.14f, 0.06f), new Color(0.9f, 0.12f, 0.1f)), Material = barMaterial });
+            bar.AddComponent<Effects.BillboardBar>(); // faces the camera however the dummy is knocked about
             bar.SetActive(false);
             target.healthBar = bar;
         }
@@ -484,3 +494,6 @@ public sealed class AreaLook : Behaviour
         }
     }
 }
+
+/// <summary>One level of levels mode as built: its number, its start marker and its group of targets.</summary>
+public sealed record BuiltLevel(int Number, GameObject Marker, GameObject Group);

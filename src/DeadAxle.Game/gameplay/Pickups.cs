@@ -3,7 +3,7 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Devices;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Timing;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Gameplay;
@@ -47,7 +47,7 @@ public sealed class Pickups : Behaviour, ITriggerEnterHandler
             case PickupType.Shield:
                 sounds?.shieldPickup?.Play();
                 gm.Shielded = true;
-                if (Game_Controller.Static is { } gc) CarShutdown.At(gc.shields)?.SetActive(true);
+                if (Game_Controller.Static is { } gc) PerCar.Of(gc.shields)?.SetActive(true);
                 break;
         }
         var notices = GamePlayScript.Static?.pickups;

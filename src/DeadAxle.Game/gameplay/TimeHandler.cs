@@ -15,7 +15,7 @@ public sealed class TimeHandler : Behaviour
 {
     public const float WarningBelow = 11f, OverBelow = 1f, OverDelay = 1f;
 
-    public static TimeHandler? Static;
+    public static TimeHandler? Static { get => GameContext.Running.Countdown; set => GameContext.Running.Countdown = value; }
 
     public Text? timer;
     public bool startTime;

@@ -6,94 +6,24 @@ using DeadAxle.Engine.UI;
 using DeadAxle.Game.Content;
 using DeadAxle.Game.Effects;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
-using static DeadAxle.Game.Scenes.MenuKit;
+using DeadAxle.Game.Vehicle;
+using static DeadAxle.Game.Scenes.UiKit;
 
 namespace DeadAxle.Game.Scenes;
 
 /// <summary>
-/// The course of a level as scene data: the objective, the countdown, the gauges, the HUD's level
-/// readouts and pause button, the mission panel, the overlay and the nine pop-ups of
-/// <see cref="GamePlayScript"/>, in the menus' look.
+/// The course of a level as scene data: the mission panel, the overlay and the nine pop-ups of
+/// <see cref="GamePlayScript"/> in the menus' look, the collectibles and their spawn spots, and each
+/// car's parts for a level.
 /// </summary>
 public static class LevelFlowBuilder
 {
     public const int HudOverlaySort = 15, FlowSort = 20;
-    /// <summary>Gauges turn red below this share.</summary>
-    public const float GaugeLowShare = 0.25f;
-    public const float NoticeSeconds = 2f;
-
-    static readonly Color Panel = new(0.08f, 0.1f, 0.14f, 0.78f);
-
-    /// <summary>The level's readouts on the HUD: kills, clock, coins, the two gauges, the pause and control-scheme buttons, the pickup notices.</summary>
-    public static void Hud(World w, Transform hud, GamePlayScript flow, TimeHandler time, FuelController fuel, HealthController health, bool freeMode)
-    {
-        var top = TopCentre;
-        // Kills, clock and coins in one row across the top, clear of the mini-map and the right-hand buttons.
-        // Free mode has no clock: kills and coins close up round the middle.
-        float side = freeMode ? 110f : 232f;
-        var kills = Box(w, "KillsPanel", hud, top, new Vector2(-side, 16), new Vector2(200, 62), Panel, 18, 2, new Color(1, 1, 1, 0.35f));
-        Icon(w, "KillsIcon", kills.Transform, "star", MiddleLeft, new Vector2(12, 0), 40, Amber);
-        flow.enemyText = Text(w, "enemyText", kills.Transform, "0 / 0", MiddleLeft, new Vector2(58, 0), new Vector2(134, 52), 34, White, bold: true, TextAnchor.MiddleLeft, outline: 2);
-
-        var clock = Box(w, "TimerPanel", hud, top, new Vector2(0, 12), new Vector2(228, 70), Panel, 20, 3, Amber);
-        Icon(w, "TimerIcon", clock.Transform, "clock", MiddleLeft, new Vector2(12, 0), 42, Amber);
-        clock.SetActive(!freeMode);
-        time.timer = Text(w, "timer", clock.Transform, ClockText.Of(time.startTime ? Gameplay.LevelRules.StandardSeconds : 0f), MiddleLeft, new Vector2(60, 0), new Vector2(160, 60), 40, White, bold: true, TextAnchor.MiddleLeft, outline: 2);
-
-        var coins = Box(w, "CoinsPanel", hud, top, new Vector2(side, 16), new Vector2(200, 62), Panel, 18, 2, new Color(1, 1, 1, 0.35f));
-        Icon(w, "CoinsIcon", coins.Transform, "coin", MiddleLeft, new Vector2(12, 0), 40, Amber);
-        flow.coinsText = Text(w, "coinsText", coins.Transform, "0", MiddleLeft, new Vector2(58, 0), new Vector2(134, 52), 34, White, bold: true, TextAnchor.MiddleLeft, outline: 2);
-
-        // The gauges under the mini-map: an icon and a bar each, green to red as they run down.
-        fuel.filling = Gauge(w, hud, "Fuel", "fuel", new Vector2(20, 204), Amber);
-        health.filling = Gauge(w, hud, "Health", "heart", new Vector2(20, 252), Green);
-
-        // Pause top right, the reset button under it (placed by the HUD), the control scheme under that.
-        Round(w, nameof(GamePlayScript.BtnPause), hud, "pause", TopRight, new Vector2(-24, 14), 66, Navy, Amber, flow.BtnPause);
-        // The scheme not in use is offered: "WHEEL" while steering with buttons, "BUTTONS" while on the wheel.
-        flow.steering = Pill(w, nameof(GamePlayScript.BtnSteering), hud, "WHEEL", null, TopRight, new Vector2(-20, 196), new Vector2(150, 56), NavyLight, White, flow.BtnSteering, 24).GameObject;
-        flow.touchScreen = Pill(w, nameof(GamePlayScript.BtnTouchScreen), hud, "BUTTONS", null, TopRight, new Vector2(-20, 196), new Vector2(150, 56), NavyLight, White, flow.BtnTouchScreen, 24).GameObject;
-
-        // One notice per pickup kind, in PickupType order, each gone after two seconds.
-        (string name, string text, string icon, Color color)[] notices =
-        {
-            ("HealthNotice", "+ HEALTH", "heart", Green), ("FuelNotice", "FUEL REFILLED", "fuel", Amber),
-            ("TimeNotice", "+15 SECONDS", "clock", Color.Hex("#2f7fd6")), ("ShieldNotice", "SHIELD UP", "shield", Color.Hex("#35b8e8")),
-        };
-        flow.pickups = new GameObject[notices.Length];
-        for (int i = 0; i < notices.Length; i++)
-        {
-            var n = notices[i];
-            var box = Box(w, n.name, hud, top, new Vector2(0, 92), new Vector2(320, 50), n.color, 25, 3, Darker(n.color));
-            Icon(w, n.name + "Icon", box.Transform, n.icon, MiddleLeft, new Vector2(14, 0), 34, White);
-            Text(w, n.name + "Text", box.Transform, n.text, MiddleLeft, new Vector2(56, 0), new Vector2(250, 44), 28, White, bold: true, TextAnchor.MiddleLeft, outline: 2);
-            box.AddComponent(new DisableShield { time = NoticeSeconds });
-            box.SetActive(false);
-            flow.pickups[i] = box;
-        }
-    }
-
-    static Image Gauge(World w, Transform hud, string name, string icon, Vector2 at, Color full)
-    {
-        var back = Box(w, name + "Gauge", hud, SceneKit.TopLeft, at, new Vector2(250, 40), Panel, 20, 2, new Color(1, 1, 1, 0.35f));
-        Icon(w, name + "Icon", back.Transform, icon, MiddleLeft, new Vector2(8, 0), 30, full);
-        var track = Box(w, name + "Track", back.Transform, MiddleLeft, new Vector2(46, 0), new Vector2(194, 20), new Color(0, 0, 0, 0.55f), 10);
-        var fill = w.CreateObject(name + "Filling", track.Transform);
-        fill.AddComponent<UiRect>().Stretch(3);
-        var image = fill.AddComponent(new Image
-        {
-            Shape = ImageShape.Rounded, CornerRadius = 7, Color = full, Filled = true, FillMethod = FillMethod.Horizontal, FillAmount = 1f, RaycastTarget = false,
-        });
-        var low = back.AddComponent<GaugeColour>();
-        low.gauge = image; low.icon = back.GetComponentInChildren<Image>(); low.full = full; low.lowBelow = GaugeLowShare;
-        return image;
-    }
 
     /// <summary>The overlay, the mission panel and the pop-ups, over the HUD; returns the flow's canvas.</summary>
     public static void Flow(World w, GamePlayScript flow, bool freeMode)
     {
-        var overlay = SceneKit.Canvas(w, "OverlayCanvas", HudOverlaySort);
+        var overlay = UiKit.Canvas(w, "OverlayCanvas", HudOverlaySort);
         // Transparent, but it takes every tap: nothing under it reacts while a level is ending.
         var zero = w.CreateObject("zeroAlpha", overlay.Transform);
         zero.AddComponent<UiRect>().Stretch();
@@ -101,12 +31,12 @@ public static class LevelFlowBuilder
         zero.SetActive(false);
         flow.zeroAlpha = zero;
 
-        var c = SceneKit.Canvas(w, "FlowCanvas", FlowSort).Transform;
+        var c = UiKit.Canvas(w, "FlowCanvas", FlowSort).Transform;
 
         var (story, sw) = Dialog(w, "story", c, freeMode ? "FREE MODE" : "YOUR MISSION", new Vector2(640, 330), Effects.UISlideIn.SlideType.FromTop);
-        Icon(w, "storyIcon", sw, "star", SceneKit.TopLeft, new Vector2(44, 110), 70, Amber);
-        flow.storyText = Text(w, "storyText", sw, "", SceneKit.TopLeft, new Vector2(134, 92), new Vector2(470, 110), 34, White, bold: true, TextAnchor.MiddleLeft);
-        Pill(w, nameof(GamePlayScript.BtnStoryOk), sw, "LET'S GO", "play", BottomCentre, new Vector2(0, -28), new Vector2(260, 84), Green, White,
+        Icon(w, "storyIcon", sw, IconNames.Star, TopLeft, new Vector2(44, 110), 70, Amber);
+        flow.storyText = Text(w, "storyText", sw, "", TopLeft, new Vector2(134, 92), new Vector2(470, 110), 34, White, bold: true, TextAnchor.MiddleLeft);
+        Pill(w, nameof(GamePlayScript.BtnStoryOk), sw, "LET'S GO", IconNames.Play, BottomCentre, new Vector2(0, -28), new Vector2(260, 84), Green, White,
             () => { flow.BtnStoryOk(); story.SetActive(false); });
         flow.story = story;
 
@@ -116,16 +46,16 @@ public static class LevelFlowBuilder
         {
             var (p, win) = Dialog(w, "pausePopup", c, "PAUSED", new Vector2(640, 380));
             Text(w, "pauseText", win, "Take a breath. The zombies will wait.", TopCentre, new Vector2(0, 96), new Vector2(560, 60), 30, White);
-            Pill(w, nameof(GamePlayScript.BtnResume), win, "RESUME", "play", TopCentre, new Vector2(0, 170), new Vector2(300, 84), Green, White, flow.BtnResume);
+            Pill(w, nameof(GamePlayScript.BtnResume), win, "RESUME", IconNames.Play, TopCentre, new Vector2(0, 170), new Vector2(300, 84), Green, White, flow.BtnResume);
             LeaveButtons(w, win, flow, replay: true);
             popups[(int)LevelPopup.Pause] = p;
         }
         // Failed.
         {
             var (p, win) = Dialog(w, "failedPopup", c, "LEVEL FAILED", size, accent: Red);
-            Icon(w, "failedIcon", win, "close", SceneKit.TopLeft, new Vector2(56, 104), 70, Red);
-            Text(w, "failedText", win, "Your ride is done for. Watch an ad to keep going with a full tank and full health?", SceneKit.TopLeft, new Vector2(146, 92), new Vector2(510, 110), 28, White, align: TextAnchor.MiddleLeft);
-            Pill(w, nameof(GamePlayScript.AdConfirmationPopup), win, "CONTINUE", "play", TopCentre, new Vector2(0, 220), new Vector2(320, 84), Green, White, flow.AdConfirmationPopup);
+            Icon(w, "failedIcon", win, IconNames.Close, TopLeft, new Vector2(56, 104), 70, Red);
+            Text(w, "failedText", win, "Your ride is done for. Watch an ad to keep going with a full tank and full health?", TopLeft, new Vector2(146, 92), new Vector2(510, 110), 28, White, align: TextAnchor.MiddleLeft);
+            Pill(w, nameof(GamePlayScript.AdConfirmationPopup), win, "CONTINUE", IconNames.Play, TopCentre, new Vector2(0, 220), new Vector2(320, 84), Green, White, flow.AdConfirmationPopup);
             LeaveButtons(w, win, flow, replay: true);
             popups[(int)LevelPopup.Failed] = p;
         }
@@ -158,9 +88,9 @@ public static class LevelFlowBuilder
         // Continue for an ad?
         {
             var (p, win) = Dialog(w, "adConfirmationPopup", c, "CONTINUE?", new Vector2(640, 360), Effects.UISlideIn.SlideType.FromBottom, Green);
-            Icon(w, "adIcon", win, "play", SceneKit.TopLeft, new Vector2(50, 104), 76, Green);
-            Text(w, "adText", win, "Watch a short ad to get back on the road?", SceneKit.TopLeft, new Vector2(146, 98), new Vector2(450, 90), 30, White, align: TextAnchor.MiddleLeft);
-            Pill(w, nameof(GamePlayScript.ShowRewardedAd), win, "WATCH", "play", BottomCentre, new Vector2(-140, -32), new Vector2(250, 88), Green, White, flow.ShowRewardedAd);
+            Icon(w, "adIcon", win, IconNames.Play, TopLeft, new Vector2(50, 104), 76, Green);
+            Text(w, "adText", win, "Watch a short ad to get back on the road?", TopLeft, new Vector2(146, 98), new Vector2(450, 90), 30, White, align: TextAnchor.MiddleLeft);
+            Pill(w, nameof(GamePlayScript.ShowRewardedAd), win, "WATCH", IconNames.Play, BottomCentre, new Vector2(-140, -32), new Vector2(250, 88), Green, White, flow.ShowRewardedAd);
             Pill(w, nameof(GamePlayScript.NoAd), win, "NO THANKS", null, BottomCentre, new Vector2(140, -32), new Vector2(250, 88), Steel, White, flow.NoAd, 28);
             popups[(int)LevelPopup.AdConfirmation] = p;
         }
@@ -174,17 +104,17 @@ public static class LevelFlowBuilder
         // Rate prompt, over a result.
         {
             var (p, win) = Dialog(w, "rateUsPopup", c, "ENJOYING DEAD AXLE?", new Vector2(640, 360), accent: Amber);
-            Icon(w, "rateIcon", win, "star", SceneKit.TopLeft, new Vector2(50, 104), 76, Amber);
-            Text(w, "rateText", win, "Rate the game and help other drivers find it.", SceneKit.TopLeft, new Vector2(146, 98), new Vector2(450, 90), 30, White, align: TextAnchor.MiddleLeft);
-            Pill(w, nameof(GamePlayScript.BtnRateUs), win, "RATE US", "star", BottomCentre, new Vector2(-140, -32), new Vector2(250, 88), Amber, Navy, flow.BtnRateUs);
+            Icon(w, "rateIcon", win, IconNames.Star, TopLeft, new Vector2(50, 104), 76, Amber);
+            Text(w, "rateText", win, "Rate the game and help other drivers find it.", TopLeft, new Vector2(146, 98), new Vector2(450, 90), 30, White, align: TextAnchor.MiddleLeft);
+            Pill(w, nameof(GamePlayScript.BtnRateUs), win, "RATE US", IconNames.Star, BottomCentre, new Vector2(-140, -32), new Vector2(250, 88), Amber, Navy, flow.BtnRateUs);
             Pill(w, nameof(GamePlayScript.BtnNo), win, "NO THANKS", null, BottomCentre, new Vector2(140, -32), new Vector2(250, 88), Steel, White, flow.BtnNo, 28);
             popups[(int)LevelPopup.RateUs] = p;
         }
         // Free mode unlocked, over the result.
         {
             var (p, win) = Dialog(w, "freeModePopup", c, "FREE MODE UNLOCKED!", new Vector2(640, 340), accent: Green);
-            Icon(w, "freeIcon", win, "lock", SceneKit.TopLeft, new Vector2(50, 100), 76, Green);
-            Text(w, "freeText", win, "Drive the open map with no clock and no target.", SceneKit.TopLeft, new Vector2(146, 94), new Vector2(450, 90), 30, White, align: TextAnchor.MiddleLeft);
+            Icon(w, "freeIcon", win, IconNames.Lock, TopLeft, new Vector2(50, 100), 76, Green);
+            Text(w, "freeText", win, "Drive the open map with no clock and no target.", TopLeft, new Vector2(146, 94), new Vector2(450, 90), 30, White, align: TextAnchor.MiddleLeft);
             Pill(w, nameof(GamePlayScript.BtnOk), win, "OK", null, BottomCentre, new Vector2(0, -30), new Vector2(220, 84), Green, White, flow.BtnOk);
             popups[(int)LevelPopup.FreeModeUnlocked] = p;
         }
@@ -194,24 +124,24 @@ public static class LevelFlowBuilder
     static Text CoinsResult(World w, Transform win, string name)
     {
         var box = Box(w, name + "Box", win, TopCentre, new Vector2(0, 96), new Vector2(420, 84), NavyLight, 20, 3, Amber);
-        Icon(w, name + "Icon", box.Transform, "coin", MiddleLeft, new Vector2(20, 0), 52, Amber);
+        Icon(w, name + "Icon", box.Transform, IconNames.Coin, MiddleLeft, new Vector2(20, 0), 52, Amber);
         return Text(w, name, box.Transform, CoinCounter.Text(0, false), MiddleLeft, new Vector2(84, 0), new Vector2(320, 70), 40, White, bold: true, TextAnchor.MiddleLeft);
     }
 
     static GameObject DoubleCoins(World w, Transform win, GamePlayScript flow)
-        => Pill(w, nameof(GamePlayScript.ShowDoubleCoinsRewardedAd), win, "DOUBLE COINS", "play", TopCentre, new Vector2(0, 200), new Vector2(340, 80), Amber, Navy, flow.ShowDoubleCoinsRewardedAd, 30).GameObject;
+        => Pill(w, nameof(GamePlayScript.ShowDoubleCoinsRewardedAd), win, "DOUBLE COINS", IconNames.Play, TopCentre, new Vector2(0, 200), new Vector2(340, 80), Amber, Navy, flow.ShowDoubleCoinsRewardedAd, 30).GameObject;
 
     static void LeaveButtons(World w, Transform win, GamePlayScript flow, bool replay)
     {
-        if (replay) Pill(w, nameof(GamePlayScript.BtnReplay), win, "REPLAY", "replay", BottomCentre, new Vector2(-130, -30), new Vector2(240, 80), Steel, White, flow.BtnReplay, 30);
-        Pill(w, nameof(GamePlayScript.BtnMenu), win, "MENU", "home", BottomCentre, new Vector2(replay ? 130 : 0, -30), new Vector2(240, 80), Steel, White, flow.BtnMenu, 30);
+        if (replay) Pill(w, nameof(GamePlayScript.BtnReplay), win, "REPLAY", IconNames.Replay, BottomCentre, new Vector2(-130, -30), new Vector2(240, 80), Steel, White, flow.BtnReplay, 30);
+        Pill(w, nameof(GamePlayScript.BtnMenu), win, "MENU", IconNames.Home, BottomCentre, new Vector2(replay ? 130 : 0, -30), new Vector2(240, 80), Steel, White, flow.BtnMenu, 30);
     }
 
     static void ResultButtons(World w, Transform win, GamePlayScript flow, string nextCaption)
     {
-        Pill(w, nameof(GamePlayScript.BtnMenu), win, "MENU", "home", BottomCentre, new Vector2(-228, -30), new Vector2(200, 80), Steel, White, flow.BtnMenu, 28);
-        Pill(w, nameof(GamePlayScript.BtnReplay), win, "REPLAY", "replay", BottomCentre, new Vector2(-10, -30), new Vector2(210, 80), Steel, White, flow.BtnReplay, 28);
-        Pill(w, nameof(GamePlayScript.BtnNextLevel), win, nextCaption, "play", BottomCentre, new Vector2(218, -30), new Vector2(230, 80), Green, White, flow.BtnNextLevel, 26);
+        Pill(w, nameof(GamePlayScript.BtnMenu), win, "MENU", IconNames.Home, BottomCentre, new Vector2(-228, -30), new Vector2(200, 80), Steel, White, flow.BtnMenu, 28);
+        Pill(w, nameof(GamePlayScript.BtnReplay), win, "REPLAY", IconNames.Replay, BottomCentre, new Vector2(-10, -30), new Vector2(210, 80), Steel, White, flow.BtnReplay, 28);
+        Pill(w, nameof(GamePlayScript.BtnNextLevel), win, nextCaption, IconNames.Play, BottomCentre, new Vector2(218, -30), new Vector2(230, 80), Green, White, flow.BtnNextLevel, 26);
     }
 
     // ---- pickups ----
@@ -240,7 +170,7 @@ public static class LevelFlowBuilder
                 trigger.IsTrigger = true;
                 go.AddComponent(new Pickups { Pickup = type });
                 var look = go.World.CreateObject("Prop", go.Transform);
-                look.Transform.LocalScale = new Vector3(1.2f);
+                look.Transform.LocalScale = new Vector3(1.5f); // big enough to tell apart down the street
                 look.AddComponent(new MeshRenderer { Mesh = mesh, Material = ContentMaterials.Standard, BlobShadow = true });
                 look.AddComponent(new LoopRotate { movement = LoopRotate.rotateType.yRotate, speed = 120f });
             });
@@ -336,25 +266,6 @@ public static class LevelFlowBuilder
 
         car.Shield.AddComponent(new DisableObject { time = shieldSeconds });
         return (glow, burners, fire);
-    }
-}
-
-/// <summary>Turns a gauge and its icon red when it runs low.</summary>
-public sealed class GaugeColour : Behaviour
-{
-    public Image? gauge, icon;
-    public Color full = Color.White, low = Color.Hex("#E53935");
-    public float lowBelow = 0.25f;
-    bool _low, _set;
-
-    protected override void Update()
-    {
-        if (gauge == null) return;
-        bool isLow = gauge.FillAmount < lowBelow;
-        if (_set && isLow == _low) return;
-        _set = true; _low = isLow;
-        gauge.Color = isLow ? low : full;
-        if (icon != null) icon.Color = isLow ? low : full;
     }
 }
 

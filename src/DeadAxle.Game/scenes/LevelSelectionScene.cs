@@ -5,8 +5,7 @@ using DeadAxle.Engine.Rendering;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Effects;
 using DeadAxle.Game.Frontend;
-using static DeadAxle.Game.Scenes.MenuKit;
-using static DeadAxle.Game.Scenes.SceneKit;
+using static DeadAxle.Game.Scenes.UiKit;
 
 namespace DeadAxle.Game.Scenes;
 
@@ -53,14 +52,14 @@ public static class LevelSelectionScene
             // Locked: the tile darkens and a lock badge sits on its corner; the number stays readable.
             var lockGo = Box(world, "lock" + n, tile.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, RowStep - 20), new Color(0.03f, 0.03f, 0.05f, 0.6f), 22);
             var badge = Box(world, "LockBadge", lockGo.Transform, TopRight, new Vector2(10, -10), new Vector2(50, 50), Navy, 25, 3, Red);
-            Icon(world, "LockIcon", badge.Transform, "lock", new Vector2(0.5f, 0.5f), Vector2.Zero, 34, Red);
+            Icon(world, "LockIcon", badge.Transform, IconNames.Lock, new Vector2(0.5f, 0.5f), Vector2.Zero, 34, Red);
 
             levels.levels[i] = tile;
             levels.outlines[i] = outline;
             levels.locks[i] = lockGo;
         }
 
-        var start = Pill(world, "BtnStart", c, "START", "play", BottomRight, new Vector2(-36, -BannerClearance), new Vector2(260, 96), Red, White, levels.BtnStart, 46);
+        var start = Pill(world, "BtnStart", c, "START", IconNames.Play, BottomRight, new Vector2(-36, -BannerClearance), new Vector2(260, 96), Red, White, levels.BtnStart, 46);
         start.GameObject.AddComponent<ScaleBtnEffect>();
 
         Fade(world, c);

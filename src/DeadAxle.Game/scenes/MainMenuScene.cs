@@ -7,8 +7,7 @@ using DeadAxle.Game.Effects;
 using DeadAxle.Game.Frontend;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.Services.Promotion;
-using static DeadAxle.Game.Scenes.MenuKit;
-using static DeadAxle.Game.Scenes.SceneKit;
+using static DeadAxle.Game.Scenes.UiKit;
 
 namespace DeadAxle.Game.Scenes;
 
@@ -27,7 +26,7 @@ public static class MainMenuScene
         menu.battle = Sound(world, "battle", sounds.Transform);
 
         // The backdrop: the first car on a road that scrolls beneath it.
-        MenuKit.Camera(world, new Vector3(-3.6f, 1.5f, -6.4f), new Vector3(-1.2f, 0.9f, 0f), 46f);
+        UiKit.Camera(world, new Vector3(-3.6f, 1.5f, -6.4f), new Vector3(-1.2f, 0.9f, 0f), 46f);
         Sun(world, new Vector3(-28f, 130f, 0f), Color.Hex("#ffd9b0"), 1.15f, Color.Hex("#6a6f86"));
         ScrollingRoad(world, 0.9f);
         var car = CarModels.Build(world, 1);
@@ -45,14 +44,14 @@ public static class MainMenuScene
         Text(world, "Title", c, "DEAD AXLE", TopLeft, new Vector2(60, 70), new Vector2(500, 120), 104, Amber, bold: true, outline: 4);
         Text(world, "Subtitle", c, "DRIVE.  SHOOT.  SURVIVE.", TopLeft, new Vector2(64, 190), new Vector2(500, 44), 30, White, bold: true);
 
-        var play = Pill(world, "BtnPlay", c, "PLAY", "play", TopLeft, new Vector2(110, 300), new Vector2(380, 120), Red, White, menu.BtnPlay, 56);
+        var play = Pill(world, "BtnPlay", c, "PLAY", IconNames.Play, TopLeft, new Vector2(110, 300), new Vector2(380, 120), Red, White, menu.BtnPlay, 56);
         play.GameObject.AddComponent<ScaleBtnEffect>();
 
         // Round buttons across the top right.
-        Round(world, "BtnSetting", c, "gear", TopRight, new Vector2(-36, 30), 88, Navy, Amber, menu.BtnSetting);
-        Round(world, "RateUs", c, "star", TopRight, new Vector2(-140, 30), 88, Navy, Amber, menu.RateUs);
-        Round(world, "BtnPrivacyPolicy", c, "shield", TopRight, new Vector2(-244, 30), 88, Navy, Amber, menu.BtnPrivacyPolicy);
-        Round(world, "BtnMoreGames", c, "cart", TopRight, new Vector2(-348, 30), 88, Navy, Amber, menu.BtnMoreGames);
+        Round(world, "BtnSetting", c, IconNames.Gear, TopRight, new Vector2(-36, 30), 88, Navy, Amber, menu.BtnSetting);
+        Round(world, "RateUs", c, IconNames.Star, TopRight, new Vector2(-140, 30), 88, Navy, Amber, menu.RateUs);
+        Round(world, "BtnPrivacyPolicy", c, IconNames.Shield, TopRight, new Vector2(-244, 30), 88, Navy, Amber, menu.BtnPrivacyPolicy);
+        Round(world, "BtnMoreGames", c, IconNames.Cart, TopRight, new Vector2(-348, 30), 88, Navy, Amber, menu.BtnMoreGames);
         Text(world, "Version", c, "ESC  QUIT", BottomRight, new Vector2(-30, -BannerClearance), new Vector2(220, 36), 22, new Color(1, 1, 1, 0.6f), align: TextAnchor.MiddleRight);
 
         // The more-games button and its panel; the panel comes before the dialogs, which cover it.
@@ -64,17 +63,17 @@ public static class MainMenuScene
 
         var (dialog, dw) = Dialog(world, "Dailog", c, "QUIT THE GAME?", new Vector2(620, 340), UISlideIn.SlideType.FromTop, Red);
         Text(world, "DailogText", dw, "The zombies will still be here.", TopCentre, new Vector2(0, 110), new Vector2(540, 60), 30);
-        Pill(world, "BtnYes", dw, "YES", "check", BottomCentre, new Vector2(-140, -40), new Vector2(230, 90), Red, White, menu.BtnYes);
-        Pill(world, "BtnNo", dw, "NO", "close", BottomCentre, new Vector2(140, -40), new Vector2(230, 90), Green, White, menu.BtnNo);
+        Pill(world, "BtnYes", dw, "YES", IconNames.Check, BottomCentre, new Vector2(-140, -40), new Vector2(230, 90), Red, White, menu.BtnYes);
+        Pill(world, "BtnNo", dw, "NO", IconNames.Close, BottomCentre, new Vector2(140, -40), new Vector2(230, 90), Green, White, menu.BtnNo);
         menu.Dailog = dialog;
 
         var (policy, pw) = Dialog(world, "policy", c, "PRIVACY POLICY", new Vector2(760, 460), UISlideIn.SlideType.FromBottom);
         Text(world, "policyText", pw,
             "We use your device's identifier to show ads and count how the game is played. Please read and accept our privacy policy.",
             TopCentre, new Vector2(0, 96), new Vector2(660, 130), 28);
-        Pill(world, "BtnSiteLink", pw, "READ THE POLICY", "arrow-right", TopCentre, new Vector2(0, 240), new Vector2(360, 66), Steel, White, menu.BtnSiteLink, 26);
-        Pill(world, "BtnAccept", pw, "ACCEPT", "check", BottomCentre, new Vector2(-150, -36), new Vector2(260, 90), Green, White, menu.BtnAccept);
-        Pill(world, "BtnDecline", pw, "DECLINE", "close", BottomCentre, new Vector2(150, -36), new Vector2(260, 90), Red, White, menu.BtnDecline);
+        Pill(world, "BtnSiteLink", pw, "READ THE POLICY", IconNames.ArrowRight, TopCentre, new Vector2(0, 240), new Vector2(360, 66), Steel, White, menu.BtnSiteLink, 26);
+        Pill(world, "BtnAccept", pw, "ACCEPT", IconNames.Check, BottomCentre, new Vector2(-150, -36), new Vector2(260, 90), Green, White, menu.BtnAccept);
+        Pill(world, "BtnDecline", pw, "DECLINE", IconNames.Close, BottomCentre, new Vector2(150, -36), new Vector2(260, 90), Red, White, menu.BtnDecline);
         menu.policy = policy;
 
         Fade(world, c);
@@ -85,14 +84,14 @@ public static class MainMenuScene
 
     static void BuildSettings(World world, Transform c, MainMenu menu)
     {
-        var (setting, sw) = Dialog(world, "setting", c, "SETTINGS", new Vector2(700, 430), UISlideIn.SlideType.FromRight);
-        Round(world, "BtnCross", sw, "close", TopRight, new Vector2(-18, 18), 72, Red, White, menu.BtnCross);
+        var (setting, sw) = Dialog(world, "setting", c, "SETTINGS", new Vector2(700, 520), UISlideIn.SlideType.FromRight);
+        Round(world, "BtnCross", sw, IconNames.Close, TopRight, new Vector2(-18, 18), 72, Red, White, menu.BtnCross);
 
-        menu.soundsTicks = ToggleRow(world, sw, "HandleSound", "SOUND", "sound", 110, menu.HandleSound);
-        menu.vibrationTicks = ToggleRow(world, sw, "HandleVibration", "VIBRATION", "vibration", 215, menu.HandleVibration);
+        menu.soundsTicks = ToggleRow(world, sw, "HandleSound", "SOUND", IconNames.Sound, 110, menu.HandleSound);
+        menu.vibrationTicks = ToggleRow(world, sw, "HandleVibration", "VIBRATION", IconNames.Vibration, 215, menu.HandleVibration);
 
         // Music volume: a track whose fill follows the slider, with a knob.
-        Icon(world, "MusicIcon", sw, "sound", TopLeft, new Vector2(50, 330), 56, Amber);
+        Icon(world, "MusicIcon", sw, IconNames.Sound, TopLeft, new Vector2(50, 330), 56, Amber);
         Text(world, "MusicLabel", sw, "MUSIC", TopLeft, new Vector2(120, 330), new Vector2(180, 56), 32, bold: true, align: TextAnchor.MiddleLeft);
         var sliderGo = world.CreateObject("MusicSliderHandler", sw);
         sliderGo.AddComponent<UiRect>().At(TopLeft, new Vector2(300, 340), new Vector2(340, 36));
@@ -111,6 +110,9 @@ public static class MainMenuScene
         menu.musicSlider = slider;
         menu.musicFilling = fill;
         menu.setting = setting;
+
+        var controls = ControlsPage.Build(world, c, menu.click);
+        Pill(world, nameof(ControlsSettings.BtnControls), sw, "CONTROLS", IconNames.Gear, TopCentre, new Vector2(0, 420), new Vector2(340, 74), Steel, White, controls.BtnControls, 32);
     }
 
     /// <summary>A settings row: icon, name, and a switch whose two marks are "off" (0) and "on" (1).</summary>

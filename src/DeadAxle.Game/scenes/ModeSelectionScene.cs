@@ -4,8 +4,7 @@ using DeadAxle.Engine.Rendering;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Effects;
 using DeadAxle.Game.Frontend;
-using static DeadAxle.Game.Scenes.MenuKit;
-using static DeadAxle.Game.Scenes.SceneKit;
+using static DeadAxle.Game.Scenes.UiKit;
 
 namespace DeadAxle.Game.Scenes;
 
@@ -22,8 +21,8 @@ public static class ModeSelectionScene
 
         (string title, string line, string icon)[] cards =
         {
-            ("LEVELS MODE", "15 levels. Kill the target before the clock runs out.", "star"),
-            ("FREE MODE", "The open map. Roam, hunt and collect coins.", "clock"),
+            ("LEVELS MODE", "15 levels. Kill the target before the clock runs out.", IconNames.Star),
+            ("FREE MODE", "The open map. Roam, hunt and collect coins.", IconNames.Clock),
         };
         areas.locks = new GameObject[cards.Length];
         areas.outlines = new GameObject[cards.Length];
@@ -48,13 +47,13 @@ public static class ModeSelectionScene
             // The lock hides the card (opaque: its texts would ghost through the lock's own) but lets the tap
             // through: a locked area can still be picked.
             var lockGo = Box(world, "lock" + area, card.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 340), new Color(0.07f, 0.08f, 0.11f, 1f), 30);
-            Icon(world, "LockIcon", lockGo.Transform, "lock", new Vector2(0.5f, 0.5f), new Vector2(0, -50), 120, Red);
+            Icon(world, "LockIcon", lockGo.Transform, IconNames.Lock, new Vector2(0.5f, 0.5f), new Vector2(0, -50), 120, Red);
             Text(world, "LockText", lockGo.Transform, "REACH LEVEL 8", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(380, 56), 34, bold: true);
             Text(world, "LockSub", lockGo.Transform, "FREE MODE", new Vector2(0.5f, 0.5f), new Vector2(0, 106), new Vector2(380, 40), 26, new Color(1, 1, 1, 0.6f), bold: true);
             areas.locks[i] = lockGo;
         }
 
-        var start = Pill(world, "BtnStart", c, "START", "play", BottomRight, new Vector2(-36, -BannerClearance), new Vector2(280, 96), Red, White, areas.BtnStart, 46);
+        var start = Pill(world, "BtnStart", c, "START", IconNames.Play, BottomRight, new Vector2(-36, -BannerClearance), new Vector2(280, 96), Red, White, areas.BtnStart, 46);
         start.GameObject.AddComponent<ScaleBtnEffect>();
 
         Fade(world, c);

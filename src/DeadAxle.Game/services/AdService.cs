@@ -21,7 +21,7 @@ public sealed record AdRequest(string Kind, string Keyword, bool NonPersonalised
 public class AdService : Behaviour
 {
     public const string Keyword = "game";
-    public const string ConsentKey = "ConsentSet";
+    public const string ConsentKey = SaveKeys.ConsentSet;
     /// <summary>Real seconds an ad takes to load.</summary>
     public const float LoadSeconds = 1f;
     public const float InterstitialClosableAfter = 3f;
@@ -31,7 +31,7 @@ public class AdService : Behaviour
 
     enum AdState { None, Loading, Loaded }
 
-    private static AdService? instance;
+    private static AdService? instance { get => GameContext.Running.Ads; set => GameContext.Running.Ads = value; }
 
     readonly List<Dictionary<string, object?>> _calls = new();
     readonly List<AdRequest> _requests = new();

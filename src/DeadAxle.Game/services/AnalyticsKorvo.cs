@@ -1,3 +1,4 @@
+using DeadAxle.Game.State;
 namespace DeadAxle.Game.Services;
 
 /// <summary>Event names: the member's name is what is sent.</summary>
@@ -45,13 +46,11 @@ public enum analyticsAdsEvents
 /// <summary>Every analytics report of the game: one named event with one key/value pair, sent at once.</summary>
 public static class AnalyticsKorvo
 {
-    static LocalAnalyticsService _service = new(null, null);
-
     /// <summary>The analytics service reports go to; the game's start-up sets it.</summary>
     public static LocalAnalyticsService Service
     {
-        get => _service;
-        internal set => _service = value ?? throw new ArgumentNullException(nameof(value));
+        get => GameContext.Running.Analytics;
+        internal set => GameContext.Running.Analytics = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public static void EventReport(analyticsScenes scene, analyticsGameEvents eventType)
@@ -70,12 +69,12 @@ public static class AnalyticsKorvo
     }
 
     static void LogStartupSetting()
-        => _service.Log?.Info(_service.InitializeOnStartup ? "Initialize on Startup" : "Not Initialize on Startup");
+        => Service.Log?.Info(Service.InitializeOnStartup ? "Initialize on Startup" : "Not Initialize on Startup");
 
     static void Send(string name, string key, string value)
     {
         var parameters = new Dictionary<string, object> { [key] = value };
-        _service.CustomEvent(name, parameters);
-        _service.Flush();
+        Service.CustomEvent(name, parameters);
+        Service.Flush();
     }
 }

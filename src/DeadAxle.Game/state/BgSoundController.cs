@@ -6,7 +6,7 @@ namespace DeadAxle.Game.State;
 /// <summary>Keeps one music object alive across scene loads; a copy in a later scene removes itself.</summary>
 public class BgSoundController : Behaviour
 {
-    private static BgSoundController? instance;
+    private static BgSoundController? instance { get => GameContext.Running.BgSound; set => GameContext.Running.BgSound = value; }
 
     /// <summary>Clips and a source kept for a playlist routine that nothing starts.</summary>
     public AudioClip[] clips = Array.Empty<AudioClip>();

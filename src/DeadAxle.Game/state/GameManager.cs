@@ -6,7 +6,7 @@ namespace DeadAxle.Game.State;
 /// </summary>
 public class GameManager
 {
-    private static GameManager? instance;
+    private static GameManager? instance { get => GameContext.Running.GameManager; set => GameContext.Running.GameManager = value; }
 
     public bool gameover = false;
     public bool timeover = false;

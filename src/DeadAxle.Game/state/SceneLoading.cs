@@ -47,16 +47,23 @@ public static class SceneLoading
         isOk = true;
     }
 
+    /// <summary>A scene controller that leaves through an interstitial: the ad first, the load after.</summary>
+    public interface IAdThenLoad
+    {
+        void AdCall();
+        void LoadLevel();
+    }
+
     /// <summary>
     /// The panel choice before an interstitial: the plain panel offline, the ad panel online; then the
     /// controller's "AdCall" after 2 s and its "LoadLevel" after 4 s, whatever the ad does meanwhile.
     /// </summary>
-    public static void ChoosePanelBeforeAd(Behaviour controller, GameObject? loading, GameObject? loadingAd)
+    public static void ChoosePanelBeforeAd<T>(T controller, GameObject? loading, GameObject? loadingAd) where T : Behaviour, IAdThenLoad
     {
         if (!controller.World.Devices.Network.IsOnline) loading?.SetActive(true);
         else loadingAd?.SetActive(true);
-        controller.Invoke("AdCall", AdCallDelay);
-        controller.Invoke("LoadLevel", LoadLevelDelay);
+        controller.Invoke(nameof(IAdThenLoad.AdCall), AdCallDelay);
+        controller.Invoke(nameof(IAdThenLoad.LoadLevel), LoadLevelDelay);
     }
 
     /// <summary>The gameplay scene's reload of itself: wait 2 s, fill the bar, reload at once by index.</summary>

@@ -7,7 +7,7 @@ namespace DeadAxle.Game.State;
 public class SoundController : Behaviour
 {
     /// <summary>The registry of the gameplay scene loaded last; never cleared when a scene is left.</summary>
-    public static SoundController? Static;
+    public static SoundController? Static { get => GameContext.Running.Sounds; set => GameContext.Running.Sounds = value; }
 
     public AudioSource? GameplaySound;
     public AudioSource? levelWin;

@@ -10,7 +10,7 @@ public sealed class EnemyAttack : Behaviour, ITriggerEnterHandler
 
     public void OnTriggerEnter(Collider other)
     {
-        if (!other.GameObject.CompareTag("Player")) return;
+        if (!other.GameObject.CompareTag(Gameplay.Tags.Player)) return;
         other.GetComponent<EnemyTarget>()?.TakeDamage(damage);
     }
 }

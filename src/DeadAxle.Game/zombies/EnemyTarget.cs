@@ -1,9 +1,10 @@
 using DeadAxle.Engine.Core;
+using DeadAxle.Game.Vehicle;
 
 namespace DeadAxle.Game.Zombies;
 
 /// <summary>Something with health that weapons can wreck; a wreck is left at each hit once it is down.</summary>
-public sealed class EnemyTarget : Behaviour
+public sealed class EnemyTarget : Behaviour, IDamageable
 {
     public Template? dead;
     public GameObject? healthBar;

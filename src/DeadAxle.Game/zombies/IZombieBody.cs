@@ -1,5 +1,6 @@
 using DeadAxle.Engine.Core;
 using DeadAxle.Game.Gameplay;
+using DeadAxle.Game.Vehicle;
 
 namespace DeadAxle.Game.Zombies;
 
@@ -15,7 +16,7 @@ public interface IZombieBody
 /// A zombie stand-in for worlds without real zombies: a body tagged "Zombie" under a root tagged
 /// "Enemy" with a damage component. Its death is counted and paid like a zombie's.
 /// </summary>
-public sealed class ZombieStandIn : Behaviour, IZombieBody
+public sealed class ZombieStandIn : Behaviour, IZombieBody, IEnemyDeathHandler
 {
     public string voice = "Male";
     bool _dead;

@@ -131,8 +131,11 @@ sealed class Run : IDisposable
     public readonly StringWriter Err = new();
     public GameRunner? Runner;
     public int Code;
+    readonly IGame _game;
 
-    public Run() { Directory.CreateDirectory(Dir); }
+    public Run() { _game = Game; Directory.CreateDirectory(Dir); }
+    /// <summary>A run of another game (the real one in a test world, say).</summary>
+    public Run(IGame game) { _game = game; Directory.CreateDirectory(Dir); }
 
     public string Path_(string name) => Path.Combine(Dir, name);
 
@@ -150,7 +153,7 @@ sealed class Run : IDisposable
             Assert.Null(s.Error);
             o.Script = s.Script;
         }
-        Runner = new GameRunner(Game, o, Dir, Err) { HostFactory = host };
+        Runner = new GameRunner(_game, o, Dir, Err) { HostFactory = host };
         Code = Runner.Run();
         return this;
     }

@@ -121,7 +121,7 @@ public class PerfTests
         Assert.Equal(40, s.BytesPerFrame);
         Assert.Equal(60 + 60, s.SteadyFrames);   // 1 to 2 s, and 3 to 4 s
         Assert.Equal(new LoadFrames(1, 180, 28_000_000), s.Loads);
-        Assert.Equal(180, s.MaxMs);              // frame times are still the whole run's
+        Assert.Equal(2, s.MaxMs);                // the build's 180 ms is a load frame, not a steady one
     }
 }
 

@@ -51,6 +51,35 @@ public class ObjectTests
         Assert.Equal(0, w.Exceptions.Count);
     }
 
+    interface IPoked { void Poke(int n); }
+
+    sealed class Poked : Behaviour, IPoked
+    {
+        public readonly List<int> Got = new();
+        public bool Throws;
+        public void Poke(int n) { Got.Add(n); if (Throws) throw new InvalidOperationException("boom"); }
+    }
+
+    [Fact]
+    public void Typed_notices_reach_only_the_behaviours_that_implement_them_in_order_each_guarded()
+    {
+        Poked? a = null, b = null;
+        var w = TestWorld.With((world, _) =>
+        {
+            var go = world.CreateObject("z");
+            a = go.AddComponent<Poked>();
+            go.AddComponent<Receiver>();
+            b = go.AddComponent<Poked>();
+            a.Throws = true;
+        });
+        var order = new List<Poked>();
+        w.Messages.Notify<IPoked>(w.Find("z")!, nameof(IPoked.Poke), p => { order.Add((Poked)p); p.Poke(7); });
+        Assert.Equal(new[] { a!, b! }, order);
+        Assert.Equal(new[] { 7 }, b!.Got);
+        // The first receiver's fault is logged and kept; the second still heard it.
+        Assert.Equal(1, w.Exceptions.Count);
+    }
+
     [Fact]
     public void World_pose_follows_the_parent()
     {

@@ -156,7 +156,7 @@ public class NavigationTests
         a.SetDestination(goal);
         for (int f = 0; f < 60 * 20 && !a.HasArrived; f++)
         {
-            w.Frame(TestWorld.Frame);
+            w.Frame(Frames.Dt);
             Assert.True(area.Grid!.IsWalkable(a.Transform.Position), $"in a blocked cell at {a.Transform.Position}");
         }
         Assert.True(a.HasArrived, $"stuck at {a.Transform.Position}, {a.RemainingDistance} m to go");
@@ -174,7 +174,7 @@ public class NavigationTests
         float last = 0f, biggest = 0f;
         for (int f = 0; f < 60 * 6; f++)
         {
-            w.Frame(TestWorld.Frame);
+            w.Frame(Frames.Dt);
             float y = a.Transform.Position.Y;
             biggest = MathF.Max(biggest, MathF.Abs(y - last));
             last = y;
@@ -217,7 +217,7 @@ public class NavigationTests
             a.SetDestination(goal);
             for (int f = 0; f < 60 * 6 && !a.HasArrived; f++)
             {
-                w.Frame(TestWorld.Frame);
+                w.Frame(Frames.Dt);
                 var p = a.Transform.Position;
                 Assert.False(MathF.Abs(p.X - crateAt.X) < 0.6f + a.Radius - 0.01f && MathF.Abs(p.Z - crateAt.Z) < 0.6f + a.Radius - 0.01f, $"walked into the crate at {p}");
             }
@@ -249,7 +249,7 @@ public class NavigationTests
     {
         var (w, area) = YardWorld();
         var a = Agent(w, new Vector3(-3, 0, 0.1f));
-        w.Frame(TestWorld.Frame);
+        w.Frame(Frames.Dt);
         Assert.True(area.Grid!.IsWalkable(a.Transform.Position));
         Assert.Equal(1.25f, MathF.Abs(a.Transform.Position.Z), 3);
     }
@@ -265,7 +265,7 @@ public class NavigationTests
             float t = f / 60f;
             var target = new Vector3(3 + 4 * MathF.Cos(t * 0.5f), 0, -9 + 3 * MathF.Sin(t * 0.5f));
             if (f % 5 == 0) foreach (var a in agents) a.SetDestination(target);
-            w.Frame(TestWorld.Frame);
+            w.Frame(Frames.Dt);
             foreach (var a in agents) Assert.True(ar.Grid!.IsWalkable(a.Transform.Position), $"agent in a blocked cell at {a.Transform.Position}");
         }
         world = w; area = ar;

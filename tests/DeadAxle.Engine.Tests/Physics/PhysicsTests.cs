@@ -129,7 +129,7 @@ public class PhysicsTests
         Assert.True(physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit, ignore: ball));
         Assert.Equal("ground", hit.GameObject.Name);
         w.Find("ground")!.Transform.Position = new Vector3(0, -3.5f, 0);
-        w.Frame(TestWorld.Frame); w.Frame(TestWorld.Frame);
+        w.Frame(Frames.Dt); w.Frame(Frames.Dt);
         Assert.True(physics.Raycast(new Vector3(5, 10, 5), -Vector3.UnitY, out hit));
         Assert.Equal(13f, hit.Distance, 2);
     }
@@ -155,7 +155,7 @@ public class PhysicsTests
         for (int i = 0; i < 90; i++)
         {
             pusher.Transform.Position += new Vector3(0.1f, 0, 0);
-            w.Frame(TestWorld.Frame);
+            w.Frame(Frames.Dt);
         }
         Assert.True(w.Find("box")!.Transform.Position.X > 4f, $"pushed along, at {w.Find("box")!.Transform.Position}");
         pusher.Transform.Position = new Vector3(-10, 6, 0);
@@ -178,5 +178,66 @@ public class PhysicsTests
         var found = new List<Collider>();
         Assert.Equal(1, physics.OverlapSphere(new Vector3(0, 1, 0), 1.2f, found));
         Assert.Equal(0, physics.OverlapSphere(new Vector3(0, 3, 0), 1.2f, found));
+    }
+    /// <summary>Copies each collision notice during the call, as a receiver must (the notice is reused).</summary>
+    sealed class ContactCopier : Behaviour, ICollisionEnterHandler, ICollisionExitHandler
+    {
+        public readonly List<(string kind, string own, string other, Vector3 normal, float speed)> Seen = new();
+        public void OnCollisionEnter(Collision c) => Seen.Add(("enter", c.OwnCollider.Name, c.GameObject.Name, c.Contact.Normal, c.RelativeVelocity.Length()));
+        public void OnCollisionExit(Collision c) => Seen.Add(("exit", c.OwnCollider.Name, c.GameObject.Name, c.Contact.Normal, 0f));
+    }
+
+    [Fact]
+    public void Touches_landing_in_the_same_step_each_reach_both_sides_with_their_own_data()
+    {
+        ContactCopier? ground = null, slow = null, fast = null;
+        var w = TestWorld.With((w, _) =>
+        {
+            ground = Ground(w).AddComponent<ContactCopier>();
+            // Both fall from 2 m and land in one step; one bounces off and leaves again.
+            slow = Ball(w, "slow", new Vector3(-3, 2, 0)).AddComponent<ContactCopier>();
+            var b = Ball(w, "bouncy", new Vector3(3, 2, 0));
+            b.GetComponent<RigidBody>()!.Restitution = 0.9f;
+            fast = b.AddComponent<ContactCopier>();
+        });
+        w.RunSeconds(2f);
+
+        var landings = ground!.Seen.Where(s => s.kind == "enter").Select(s => s.other).Take(2).OrderBy(n => n).ToArray();
+        Assert.Equal(new[] { "bouncy", "slow" }, landings);
+        Assert.All(ground.Seen, s => Assert.Equal("ground", s.own));
+        Assert.All(ground.Seen, s => Assert.True(s.normal.Y < -0.9f, "the ground's normal points at the ground, down"));
+        Assert.Equal(("enter", "slow", "ground"), (slow!.Seen[0].kind, slow.Seen[0].own, slow.Seen[0].other));
+        Assert.True(slow.Seen[0].normal.Y > 0.9f && slow.Seen[0].speed > 3f);
+        Assert.Single(slow.Seen);
+        // The bouncing ball leaves the ground and lands again: enter, exit, enter, ...
+        Assert.True(fast!.Seen.Count >= 3, string.Join(", ", fast.Seen));
+        for (int i = 0; i < fast.Seen.Count; i++) Assert.Equal(i % 2 == 0 ? "enter" : "exit", fast.Seen[i].kind);
+        Assert.All(fast.Seen, s => Assert.Equal(("bouncy", "ground"), (s.own, s.other)));
+    }
+
+    [Fact]
+    public void A_kinematic_body_stops_where_its_transform_stops_and_turns_when_turned()
+    {
+        var w = TestWorld.With((w, _) =>
+        {
+            var k = w.CreateObject("k");
+            k.Transform.Position = new Vector3(0, 3, 0);
+            k.AddComponent<BoxCollider>().Size = new Vector3(4, 0.2f, 0.2f);
+            k.AddComponent<RigidBody>().IsKinematic = true;
+        });
+        var k = w.Find("k")!;
+        var rb = k.GetComponent<RigidBody>()!;
+        var physics = PhysicsSystem.Of(w);
+        for (int i = 0; i < 10; i++) { k.Transform.Position += new Vector3(0.05f, 0, 0); w.Frame(0.02f); }
+        w.RunSeconds(1f);
+        Assert.Equal(0.5f, rb.Position.X, 2);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+
+        k.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        w.RunSeconds(0.1f);
+        // Turned a quarter about Y, the long bar now lies along Z.
+        Assert.True(physics.Raycast(new Vector3(0.5f, 3, 1.5f), -Vector3.UnitX, out var hit, 2f));
+        Assert.Same(k, hit.GameObject);
+        Assert.False(physics.Raycast(new Vector3(2f, 3, 5f), -Vector3.UnitZ, out _, 2f), "nothing left along X");
     }
 }

@@ -24,7 +24,7 @@ public class SchedulerTests
     {
         Waiter? w = null;
         var world = TestWorld.With((wd, _) => w = wd.CreateObject("w").AddComponent<Waiter>());
-        world.Frame(TestWorld.Frame);
+        world.Frame(Frames.Dt);
         return (world, w!);
     }
 
@@ -110,7 +110,7 @@ public class SchedulerTests
         world.RunSeconds(0.6f);
         Assert.Equal(new[] { "game", "after-nested" }, w.Marks.Select(m => m.what));
         w.Flag = true;
-        world.Frame(TestWorld.Frame);
+        world.Frame(Frames.Dt);
         Assert.Equal("condition", w.Marks.Last().what);
     }
 

@@ -36,6 +36,16 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void A_completion_by_an_unknown_name_fails_when_it_is_set_with_the_behaviour_and_the_name()
+    {
+        var (w, go) = Setup();
+        var r = go.GetComponent<Receiver>()!;
+        var e = Assert.Throws<MissingMethodException>(() => w.Tweens().MoveLocal(go, Vector3.One, 1f).OnComplete(r, "OnArived"));
+        Assert.Contains(nameof(Receiver), e.Message);
+        Assert.Contains("OnArived", e.Message);
+    }
+
+    [Fact]
     public void Move_over_a_duration_completes_once_and_calls_back_by_name()
     {
         var (w, go) = Setup();
@@ -99,7 +109,7 @@ public sealed class TweenTests
     {
         var (w, go) = Setup();
         var t = w.Tweens().ScaleAtRate(go, new Vector3(0.98f, 1, 1), 0.1f);
-        w.Frame(TestWorld.Frame);
+        w.Frame(Frames.Dt);
         Assert.Equal(0.2f, t.Duration, 3);
         w.RunSeconds(0.3f);
         Assert.Equal(new Vector3(0.98f, 1, 1), go.Transform.LocalScale);
@@ -126,7 +136,7 @@ public sealed class TweenTests
         float min = 999, max = -999;
         for (int i = 0; i < 120; i++)
         {
-            w.Frame(TestWorld.Frame);
+            w.Frame(Frames.Dt);
             float z = go.Transform.LocalEulerAngles.Z; if (z > 180) z -= 360;
             min = MathF.Min(min, z); max = MathF.Max(max, z);
         }

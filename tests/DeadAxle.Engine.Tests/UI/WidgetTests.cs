@@ -57,13 +57,7 @@ public sealed class WidgetTests
         return m;
     }
 
-    static void Tap(World w, Vector2 screen)
-    {
-        w.Input.SetPointer(screen, true);
-        w.Frame(TestWorld.Frame);
-        w.Input.SetPointer(screen, false);
-        w.Frame(TestWorld.Frame);
-    }
+    static void Tap(World w, Vector2 screen) => w.TapAt(screen);
 
     [Fact]
     public void A_tap_clicks_the_button_under_it_once()
@@ -80,11 +74,11 @@ public sealed class WidgetTests
     {
         var m = Build();
         m.W.Input.SetPointer(new Vector2(200, 140), true);
-        m.W.Frame(TestWorld.Frame);
+        m.W.Frame(Frames.Dt);
         Assert.True(m.Play.IsPressed);
         Assert.Equal(m.Play.PressedTint, m.Play.CurrentTint);
         m.W.Input.SetPointer(new Vector2(900, 600), false);
-        m.W.Frame(TestWorld.Frame);
+        m.W.Frame(Frames.Dt);
         Assert.False(m.Play.IsPressed);
         Assert.Equal(0, m.Clicks);
     }
@@ -122,14 +116,14 @@ public sealed class WidgetTests
     {
         var m = Build();
         m.W.Input.SetPointer(new Vector2(200, 420), true);
-        m.W.Frame(TestWorld.Frame);
+        m.W.Frame(Frames.Dt);
         Assert.Equal(0.25f, m.Volume.Value, 3);
         m.W.Input.MovePointer(new Vector2(700, 420));
-        m.W.Frame(TestWorld.Frame);
+        m.W.Frame(Frames.Dt);
         m.W.Input.MovePointer(new Vector2(800, 420));
-        m.W.Frame(TestWorld.Frame);
+        m.W.Frame(Frames.Dt);
         m.W.Input.SetPointer(new Vector2(800, 420), false);
-        m.W.Frame(TestWorld.Frame);
+        m.W.Frame(Frames.Dt);
         Assert.Equal(1f, m.Volume.Value);
         Assert.Equal(new[] { 0.25f, 1f }, m.Values);
     }

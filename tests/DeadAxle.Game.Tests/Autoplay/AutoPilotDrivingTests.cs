@@ -2,7 +2,7 @@ using System.Numerics;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Game.Autoplay;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Scenes;
 using DeadAxle.Game.Tests.Level;
 using DeadAxle.Game.Zombies;

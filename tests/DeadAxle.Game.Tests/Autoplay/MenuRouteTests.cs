@@ -26,8 +26,8 @@ public class MenuRouteTests
             if (reached > 0) { s.SetInt("Level", reached); s.SetInt("levelConditions", 1); }
         });
         var pilot = new AutoPilot(game.World, seed: 1);
-        TickUntil(game, pilot, () => game.Scene == MenuRoute.LevelsScene && GameplayStarted(), 30f);
-        Assert.Equal(MenuRoute.LevelsScene, game.Scene);
+        TickUntil(game, pilot, () => game.Scene == DeadAxle.Game.Scenes.SceneNames.LevelsGameplay && GameplayStarted(), 30f);
+        Assert.Equal(DeadAxle.Game.Scenes.SceneNames.LevelsGameplay, game.Scene);
         Assert.Equal(car, GameManager.Instance.Car);
         Assert.Equal(level, _PlayerPrefs.GetCurrentLevelNumber());
         TickUntil(game, pilot, () => pilot.Tapper.LastTapped == "BtnStoryOk", 10f);

@@ -91,3 +91,40 @@ public class MeshBuilderTests
         Assert.Equal(C + new Vector3(10, 0, 0), first.Bounds.Center);
     }
 }
+
+/// <summary>The shared primitives, made with the one builder: well formed, closed, outward, opaque, cached.</summary>
+public class MeshKitTests
+{
+    public static TheoryData<string> Kinds => new() { "box", "sphere", "wheel" };
+
+    static Mesh Make(string kind, Color color) => kind switch
+    {
+        "box" => MeshKit.Box(new Vector3(1.2f, 0.14f, 0.06f), color),
+        "sphere" => MeshKit.Sphere(0.5f, color, 1),
+        _ => MeshKit.Wheel(0.4f, 0.3f, color, Color.White),
+    };
+
+    [Theory, MemberData(nameof(Kinds))]
+    public void Primitives_are_closed_point_outwards_are_opaque_and_shared(string kind)
+    {
+        var half = new Color(0.9f, 0.12f, 0.1f, 0.5f);
+        var m = Make(kind, half);
+        MeshChecks.WellFormed(m);
+        if (kind != "wheel") // the wheel's hub is a plate on its outer face
+        {
+            MeshChecks.Closed(m);
+            MeshChecks.PointsOutwards(m, Vector3.Zero);
+        }
+        Assert.All(m.Colors, c => Assert.Equal(1f, c.A));
+        Assert.Same(m, Make(kind, half));
+    }
+
+    [Fact]
+    public void A_box_has_twelve_faces_and_a_sphere_of_detail_one_eighty_on_its_radius()
+    {
+        Assert.Equal(12, MeshKit.Box(Vector3.One, Color.Red).TriangleCount);
+        var s = MeshKit.Sphere(0.5f, Color.Red, 1);
+        Assert.Equal(80, s.TriangleCount);
+        Assert.All(s.Positions, p => Assert.Equal(0.5f, p.Length(), 4));
+    }
+}

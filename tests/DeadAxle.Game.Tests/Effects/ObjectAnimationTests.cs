@@ -173,4 +173,29 @@ public class ObjectAnimationTests
         Run(w, 0.2f);
         Assert.True(go.IsDestroyed);
     }
+
+    [Fact]
+    public void The_three_turn_spin_tilts_five_degrees_and_turns_about_the_world_up_and_a_pointer_look_faces_the_pointer_ray()
+    {
+        GameObject? spin = null, looker = null;
+        var w = With(world =>
+        {
+            spin = world.CreateObject("Spin");
+            spin.AddComponent<DeadAxle.Game.Effects.Rotation>();
+            looker = world.CreateObject("Looker");
+            looker.Transform.Position = new Vector3(0, 0, -10f);
+            looker.AddComponent<MouseLookAt>();
+        });
+        var up = spin!.Transform.Up;
+        Assert.InRange(MathF.Acos(Math.Clamp(Vector3.Dot(up, Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI, 4.9f, 5.1f);
+        var f0 = spin.Transform.Forward;
+        Run(w, 0.1f);
+        Assert.True(Vector3.Dot(f0, spin.Transform.Forward) < 0.9f, "it turns");
+        Assert.InRange(MathF.Acos(Math.Clamp(Vector3.Dot(spin.Transform.Up, Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI, 4.9f, 5.1f);
+
+        // The pointer in the middle of the screen: the ray runs down the camera's view, through the object.
+        w.Input.SetPointer(w.Ui.ScreenSize / 2f, false);
+        Run(w, 0.05f);
+        Assert.True(Vector3.Dot(looker!.Transform.Forward, new Vector3(0, 0, 1f)) > 0.99f, $"looks {looker.Transform.Forward}");
+    }
 }

@@ -12,13 +12,7 @@ public class MainMenuTests
 {
     static void Accepted(IKeyValueStore s) => s.SetInt("Policy", 1);
 
-    static void PressBack(TestGame game)
-    {
-        game.World.Input.SetScriptKey(Key.Escape, true);
-        game.Frame();
-        game.World.Input.SetScriptKey(Key.Escape, false);
-        game.Frame();
-    }
+    static void PressBack(TestGame game) => game.World.PressKey(Key.Escape);
 
     [Fact]
     public void First_start_turns_both_settings_on_fills_the_slider_and_holds_everything_behind_the_policy()

@@ -10,9 +10,9 @@ namespace DeadAxle.Game.Tests.Frontend;
 
 public class TutorialAndEffectsTests
 {
-    const float Dt = 1f / 60f;
+    const float Dt = Frames.Dt;
 
-    static void Run(World w, float seconds) { for (int i = 0; i < (int)MathF.Round(seconds / Dt); i++) w.Frame(Dt); }
+    static void Run(World w, float seconds) => w.RunSeconds(seconds);
 
     /// <summary>A scene holding only the tutorial over a canvas, as the gameplay scene builds it.</summary>
     static (TestGame game, Func<Tutorial> tutorial) TutorialGame(string? dataDir, int level, int shown = 0)

@@ -1,3 +1,4 @@
+using DeadAxle.Game.Scenes;
 using DeadAxle.Engine.Input;
 using DeadAxle.Game.Gameplay;
 using DeadAxle.Game.State;
@@ -133,7 +134,7 @@ public class LevelFlowTests
         using var g = new LevelGame(prefs: s => s.SetInt("Rate", rated));
         for (int win = 0; win < prompts.Length; win++)
         {
-            g.World.Scenes.LoadNow("4_Gameplay");
+            g.World.Scenes.LoadNow(SceneNames.LevelsGameplay);
             g.Game.Frame();
             g.Flow.LevelWin();
             Assert.Equal(prompts[win], g.Shown(LevelPopup.RateUs));
@@ -222,13 +223,13 @@ public class LevelFlowTests
     public void Start_of_play_restores_the_control_scheme_and_offers_the_other(bool steering, int inputMode)
     {
         using var g = new LevelGame(prefs: _ => GameManager.Instance.Steering = steering); // the scheme of an earlier level
-        Assert.Equal(inputMode, Platform.VehicleController.InputMode);
+        Assert.Equal(inputMode, Vehicle.VehicleController.InputMode);
         Assert.Equal(!steering, g.Flow.steering!.ActiveSelf);
         Assert.Equal(steering, g.Flow.touchScreen!.ActiveSelf);
         g.ReadMission();
         g.Game.Tap(steering ? nameof(GamePlayScript.BtnTouchScreen) : nameof(GamePlayScript.BtnSteering));
         Assert.Equal(!steering, g.Gm.Steering);
-        Assert.Equal(2 - inputMode, Platform.VehicleController.InputMode);
+        Assert.Equal(2 - inputMode, Vehicle.VehicleController.InputMode);
     }
 
     [Theory]

@@ -1,7 +1,8 @@
+using DeadAxle.Game.Scenes;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Devices;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Tests.Level;
@@ -25,7 +26,7 @@ sealed class LevelGame : IDisposable
         Game.World.Scenes.Catalog = GameApp.BuildCatalog(rules ?? LevelRules.Standard);
         GameManager.Instance.Car = car;
         GameManager.Instance.Mode = freeMode ? 2 : 1;
-        Game.World.Scenes.LoadNow(freeMode ? "5_Gameplay" : "4_Gameplay");
+        Game.World.Scenes.LoadNow(freeMode ? SceneNames.FreeGameplay : SceneNames.LevelsGameplay);
         Game.Frame();
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Scenes;
 using DeadAxle.Game.State;
 using DeadAxle.Game.Zombies;
@@ -38,7 +38,7 @@ public class PickupAndSensorTests
         Assert.True(box.IsDestroyed || !box.ActiveInHierarchy);
         Assert.True(g.Flow.pickups[(int)PickupType.HealthBox].ActiveSelf);
         Assert.True(SoundController.Static!.healthPickup!.IsPlaying);
-        g.Game.Run(LevelFlowBuilder.NoticeSeconds + 0.1f);
+        g.Game.Run(HudBuilder.NoticeSeconds + 0.1f);
         Assert.False(g.Flow.pickups[(int)PickupType.HealthBox].ActiveSelf); // the notice goes by itself
     }
 
@@ -205,4 +205,39 @@ public class PickupAndSensorTests
     [InlineData(0f, 0.2f)]
     public void Trails_lengthen_with_speed_and_exactly_50_is_short(float kmh, float lifetime)
         => Assert.Equal(lifetime, SpeedChecker.LifetimeFor(kmh));
+}
+
+public class PickupSpotTests
+{
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(6, false)]
+    [InlineData(11, false)]
+    [InlineData(1, true)]
+    public void Every_spawn_spot_of_every_map_lies_clear_of_buildings_and_props(int level, bool freeMode)
+    {
+        using var g = new LevelGame(level: level, freeMode: freeMode);
+        var gen = g.World.FindFirst<PickupsGeneration>()!;
+        var physics = PhysicsSystem.Of(g.World);
+        var hits = new List<Collider>();
+        var blocked = new List<string>();
+        foreach (var spot in gen.spawnPositions)
+        {
+            hits.Clear();
+            physics.OverlapSphere(spot.Transform.Position, 1f, hits);
+            foreach (var c in hits)
+                if (!c.GameObject.CompareTag(Tags.Player)) blocked.Add($"{spot.Transform.Position} in {c.GameObject.Name}");
+        }
+        Assert.True(blocked.Count == 0, string.Join("; ", blocked));
+        // The search does see what stands in the blocks between the streets.
+        int solid = 0;
+        foreach (var x in new[] { -60f, -20f, 20f, 60f })
+            foreach (var z in new[] { -60f, -20f, 20f, 60f })
+            {
+                hits.Clear();
+                physics.OverlapSphere(new System.Numerics.Vector3(x, 1.3f, z), 12f, hits);
+                solid += hits.Count;
+            }
+        Assert.True(solid > 0, "nothing solid found in any block");
+    }
 }

@@ -45,7 +45,7 @@ sealed class WatchedNetwork : INetworkStatus
 /// </summary>
 sealed class PromoRig : IDisposable
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = Frames.Dt;
     public const string ListPath = "/list.json";
 
     public TestServer Server { get; } = new();
@@ -136,15 +136,7 @@ sealed class PromoRig : IDisposable
     }
 
     /// <summary>A press and release at the centre of the named object, as a finger would.</summary>
-    public void Tap(string name)
-    {
-        var go = World.Find(name) ?? throw new InvalidOperationException($"'{name}' is not on screen");
-        var centre = World.Ui.CanvasToScreen(go.GetComponent<UiRect>()!.ScreenRect.Center);
-        World.Input.SetPointer(centre, true);
-        World.Frame(Dt);
-        World.Input.SetPointer(centre, false);
-        World.Frame(Dt);
-    }
+    public void Tap(string name) => World.TapObject(name);
 
     public bool Tappable(string name)
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using DeadAxle.Engine.Input;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using Xunit.Abstractions;
 
 namespace DeadAxle.Game.Tests.Road;
@@ -20,7 +20,7 @@ public class DrivingTests
     public void Holding_W_for_four_seconds_drives_off_and_braking_slows_the_car(int car)
     {
         var w = RoadWorld.Load(car: car, level: 1);
-        w.Run(1f); // settle on the springs
+        w.RunSeconds(1f); // settle on the springs
         var v = w.Car();
         var start = v.Transform.Position;
         w.Hold(Key.W, 4f);

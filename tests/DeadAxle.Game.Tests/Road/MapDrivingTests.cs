@@ -31,7 +31,7 @@ public class MapDrivingTests
             if (s % 10 == 5) w.Input.SetScriptKey(Key.Space, true);
             for (int f = 0; f < 60; f++)
             {
-                w.Frame(RoadWorld.Frame);
+                w.Frame(Frames.Dt);
                 minUp = MathF.Min(minUp, Vector3.Dot(v.Transform.Up, Vector3.UnitY));
                 var p = v.Transform.Position;
                 Assert.True(p.Y > -0.5f && MathF.Abs(p.X) < MapBuilder.Half && MathF.Abs(p.Z) < MapBuilder.Half, $"left the map at {p} (second {s})");
@@ -52,7 +52,7 @@ public class MapDrivingTests
         w.Hold(Key.S, 2.5f);
         if (Vector3.Distance(end, v.Transform.Position) > 2f) return;
         Game_Controller.Static!.ResetPosition();
-        w.Run(1.5f);
+        w.RunSeconds(1.5f);
         var after = v.Transform.Position;
         _out.WriteLine($"wedged at {end}; after the reset at {after}");
         Assert.True(Vector3.Dot(v.Transform.Up, Vector3.UnitY) > 0.9f && v.GroundedWheels >= 3, $"not back on its wheels at {after}");

@@ -2,7 +2,7 @@ using System.Numerics;
 using DeadAxle.Engine.Input;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Zombies;
 
 namespace DeadAxle.Game.Tests.Road;
@@ -19,12 +19,7 @@ public class PlayerRoadTests
         return game;
     }
 
-    static void Hold(TestGame game, Key key, float seconds)
-    {
-        game.World.Input.SetScriptKey(key, true);
-        game.Run(seconds);
-        game.World.Input.SetScriptKey(key, false);
-    }
+    static void Hold(TestGame game, Key key, float seconds) => game.World.Hold(key, seconds);
 
     [Fact]
     public void W_for_four_seconds_drives_the_chosen_car_off_the_report_shows_it_and_S_brakes_it()

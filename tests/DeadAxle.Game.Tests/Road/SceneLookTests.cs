@@ -40,7 +40,7 @@ public class SceneLookTests
         GameManager.Instance.Car = car;
         w.Devices.Store.SetInt("levelConditions", level);
         w.Scenes.LoadNow(scene);
-        w.Run(0.5f);
+        w.RunSeconds(0.5f);
         Assert.Equal(0, w.Exceptions.Count);
         Assert.NotNull(Game_Controller.Static!.player);
         Assert.True(Game_Controller.Static.player!.ActiveSelf);

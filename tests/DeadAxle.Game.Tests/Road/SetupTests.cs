@@ -7,14 +7,8 @@ namespace DeadAxle.Game.Tests.Road;
 [Collection("Road")]
 public class SetupTests
 {
-    static void Tap(World w, string name)
-    {
-        var b = w.Ui.FindTappable(name);
-        Assert.True(b != null, $"{name} is not tappable; tappable: {string.Join(", ", w.Ui.TappableNames())}");
-        var c = w.Ui.CanvasToScreen(b!.GameObject.GetComponent<Engine.UI.UiRect>()!.ScreenRect.Center);
-        w.Input.SetPointer(c, true); w.Frame(RoadWorld.Frame);
-        w.Input.SetPointer(c, false); w.Frame(RoadWorld.Frame);
-    }
+    // Tappable now, not after a wait.
+    static void Tap(World w, string name) => w.Tap(name, timeout: 0);
 
     [Theory]
     [InlineData(1, 0)]
@@ -76,19 +70,19 @@ public class SetupTests
     public void Reset_lifts_the_car_upright_and_waits_three_seconds_of_play_longer_when_paused()
     {
         var w = RoadWorld.Load(car: 1);
-        w.Run(1f);
+        w.RunSeconds(1f);
         var gc = Game_Controller.Static!;
         var y = gc.player!.Transform.Position.Y;
         Tap(w, "ResetPosition");
         Assert.False(gc.reset!.Interactable);
         Assert.True(gc.player.Transform.Position.Y > y + 1.5f, "lifted by 2");
-        w.Run(1f);
+        w.RunSeconds(1f);
         w.Time.TimeScale = 0f;           // paused for two seconds
-        w.Run(2f);
+        w.RunSeconds(2f);
         w.Time.TimeScale = 1f;
-        w.Run(1.5f);
+        w.RunSeconds(1.5f);
         Assert.False(gc.reset.Interactable, "only 2.5 s of play have passed");
-        w.Run(0.7f);
+        w.RunSeconds(0.7f);
         Assert.True(gc.reset.Interactable);
         Assert.True(UnityLikeUp(gc.player) > 0.95f);
     }
@@ -97,12 +91,12 @@ public class SetupTests
     public void A_car_on_its_roof_is_put_back_on_its_wheels_by_the_reset()
     {
         var w = RoadWorld.Load(car: 3);
-        w.Run(0.5f);
+        w.RunSeconds(0.5f);
         var gc = Game_Controller.Static!;
         gc.player!.Transform.EulerAngles = new System.Numerics.Vector3(0, 30, 180);
-        w.Run(2f);
+        w.RunSeconds(2f);
         gc.ResetPosition();
-        w.Run(3f);
+        w.RunSeconds(3f);
         Assert.True(UnityLikeUp(gc.player) > 0.95f);
         var start = gc.player.Transform.Position;
         w.Hold(Key.W, 2f);
@@ -115,16 +109,16 @@ public class SetupTests
     public void The_gas_pedal_sets_the_drag_while_held_and_drives_the_car()
     {
         var w = RoadWorld.Load(car: 1);
-        w.Run(0.5f);
+        w.RunSeconds(0.5f);
         var gc = Game_Controller.Static!;
         var rb = gc.player!.GetComponent<Engine.Physics.RigidBody>()!;
         var gas = w.Find("Gas")!.GetComponent<Engine.UI.UiRect>()!.ScreenRect.Center;
         var start = gc.player.Transform.Position;
         w.Input.SetPointer(w.Ui.CanvasToScreen(gas), true);
-        w.Run(2f);
+        w.RunSeconds(2f);
         Assert.Equal(0.01f, rb.Drag);
         w.Input.SetPointer(w.Ui.CanvasToScreen(gas), false);
-        w.Frame(RoadWorld.Frame);
+        w.Frame(Frames.Dt);
         Assert.Equal(0.2f, rb.Drag);
         Assert.True(System.Numerics.Vector3.Distance(start, gc.player.Transform.Position) > 8f);
     }

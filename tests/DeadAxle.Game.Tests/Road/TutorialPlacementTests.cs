@@ -2,7 +2,6 @@ using DeadAxle.Game.Frontend;
 
 namespace DeadAxle.Game.Tests.Road;
 
-[Collection("Road")]
 public class TutorialPlacementTests
 {
     static float HintScale(Engine.Core.World w) => w.Find("HintSteer")!.Transform.LocalScale.X;
@@ -12,16 +11,16 @@ public class TutorialPlacementTests
     {
         var w = RoadWorld.Load(level: 1, hintsSeen: false);
         Assert.NotNull(w.FindFirst<Tutorial>());
-        w.Run(2f);
+        w.RunSeconds(2f);
         Assert.True(HintScale(w) > 0.9f, "the hints grow in over the HUD");
         Assert.Equal(1, w.Devices.Store.GetInt("Tutorial"));
 
         w.Scenes.LoadScene(w.Scenes.ActiveIndex);
-        w.Run(2f);
+        w.RunSeconds(2f);
         Assert.Equal(0f, HintScale(w));
 
         var other = RoadWorld.Load(level: 2, hintsSeen: false);
-        other.Run(2f);
+        other.RunSeconds(2f);
         Assert.Equal(0f, HintScale(other));
         Assert.Null(RoadWorld.Load(mode: 2, hintsSeen: false).FindFirst<Tutorial>());
     }

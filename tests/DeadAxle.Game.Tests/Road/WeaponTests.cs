@@ -2,7 +2,7 @@ using System.Numerics;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Game.Gameplay;
-using DeadAxle.Game.Platform;
+using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Zombies;
 
 namespace DeadAxle.Game.Tests.Road;
@@ -28,7 +28,7 @@ public class WeaponTests
     public void Missiles_fly_straight_hit_a_target_ahead_and_cost_one_round_each()
     {
         var w = RoadWorld.Load(car: 2, missiles: true);
-        w.Run(0.5f);
+        w.RunSeconds(0.5f);
         var target = TargetAhead(w, 30f, new Vector3(6f, 3f, 1f));
         var set = Game_Controller.Static!.player!.GetComponent<WeaponSet>()!;
         int before = set.guns[0]!.ammo;
@@ -36,10 +36,10 @@ public class WeaponTests
         Game_Controller.Static.ShootBullets(); // within the fire interval: no second shot
         Assert.Equal(before - 1, set.guns[0]!.ammo);
         Assert.Equal(before - 1, set.guns[1]!.ammo);
-        w.Run(1f);
+        w.RunSeconds(1f);
         Assert.True(target.health < 1000f, "hit");
         Assert.True(target.healthBar!.ActiveSelf);
-        w.Run(0.5f);
+        w.RunSeconds(0.5f);
         Game_Controller.Static.ShootBullets();
         Assert.Equal(before - 2, set.guns[0]!.ammo);
     }
@@ -48,14 +48,14 @@ public class WeaponTests
     public void A_mortar_shell_lobbed_onto_a_target_damages_it_by_its_blast()
     {
         var w = RoadWorld.Load(car: 1, mortar: true);
-        w.Run(0.5f);
+        w.RunSeconds(0.5f);
         var target = TargetAhead(w, 58f, new Vector3(8f, 2f, 8f));
         var set = Game_Controller.Static!.player!.GetComponent<WeaponSet>()!;
         int before = set.mortars[0]!.ammo;
         Game_Controller.Static.ShootMortals();
         Assert.Equal(before - 1, set.mortars[0]!.ammo);
         Game_Controller.Static.ShootBullets(); // no missiles bought: nothing happens
-        w.Run(4f);
+        w.RunSeconds(4f);
         Assert.True(target.health < 1000f, $"health {target.health}");
         Assert.True(EffectPool.Current!.Spawned > 1, "smoke and an explosion");
     }
@@ -74,11 +74,11 @@ public class WeaponTests
         Assert.Equal(1, set.guns[1]!.Shots);
     }
 
-    sealed class Listener : Behaviour
+    sealed class Listener : Behaviour, IEnemyDeathHandler, IDeathHandler
     {
         public readonly List<string> Heard = new();
-        void Dead() => Heard.Add("Dead");
-        void OnDead() => Heard.Add("OnDead");
+        public void Dead() => Heard.Add("Dead");
+        public void OnDead() => Heard.Add("OnDead");
     }
 
     [Theory]
@@ -114,7 +114,7 @@ public class WeaponTests
         bar.SetActive(false);
         var t = go.AddComponent<EnemyTarget>();
         t.healthBar = bar; t.health = 10f; t.dead = new Template("Wreck", _ => { });
-        w.Frame(RoadWorld.Frame);
+        w.Frame(Frames.Dt);
         t.TakeDamage(15f);
         Assert.True(bar.ActiveSelf);
         t.TakeDamage(1f);
@@ -142,7 +142,7 @@ public class WeaponTests
         }
         var player = Drop("P", "Player", 199f);
         var other = Drop("O", "Untagged", 201f);
-        w.Run(1.5f);
+        w.RunSeconds(1.5f);
         Assert.Equal(75f, player.health);
         Assert.Equal(100f, other.health);
     }

@@ -2,15 +2,12 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Devices;
 using DeadAxle.Game.Services;
 
-// GameManager, _PlayerPrefs and the single instances are static: one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace DeadAxle.Game.Tests;
 
 /// <summary>A headless game in a temporary data folder, driven by frames and taps like a player.</summary>
 sealed class TestGame : IDisposable
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = Frames.Dt;
     readonly bool _ownsDir;
 
     public TestGame(bool online = true, string? dataDir = null, Action<IKeyValueStore>? prefs = null, string? scene = "0_MainMenu")
@@ -36,54 +33,20 @@ sealed class TestGame : IDisposable
 
     public void Frame() => World.Frame(Dt);
 
-    public void Run(float seconds)
-    {
-        int frames = (int)MathF.Round(seconds / Dt);
-        for (int i = 0; i < frames; i++) Frame();
-    }
+    public void Run(float seconds) => World.RunSeconds(seconds, Dt);
 
     /// <summary>Runs frames until the condition holds; false when the unscaled time limit passes first.</summary>
-    public bool RunUntil(Func<bool> condition, float timeout = 15f)
-    {
-        double end = World.Time.RealTime + timeout;
-        while (!condition())
-        {
-            if (World.Time.RealTime > end) return false;
-            Frame();
-        }
-        return true;
-    }
+    public bool RunUntil(Func<bool> condition, float timeout = 15f) => World.RunUntil(condition, timeout);
 
-    public bool IsTappable(string name) => World.Ui.FindTappable(name) != null;
+    public bool IsTappable(string name) => World.IsTappable(name);
 
     /// <summary>Waits until the button can be reached, then presses and releases at its centre.</summary>
-    public void Tap(string name, float timeout = 10f)
-    {
-        Assert.True(RunUntil(() => IsTappable(name), timeout), $"'{name}' never became tappable in {Scene}; tappable: {string.Join(", ", World.Ui.TappableNames())}");
-        var button = World.Ui.FindTappable(name)!;
-        var centre = World.Ui.CanvasToScreen(button.GameObject.GetComponent<DeadAxle.Engine.UI.UiRect>()!.ScreenRect.Center);
-        World.Input.SetPointer(centre, true);
-        Frame();
-        World.Input.SetPointer(centre, false);
-        Frame();
-    }
+    public void Tap(string name, float timeout = 10f) => World.Tap(name, timeout);
 
     /// <summary>A fresh player's clicks from the main menu into level 1.</summary>
-    public void ClickToFirstLevel()
-    {
-        Tap("BtnAccept");
-        Tap("BtnPlay");
-        ExpectScene("1_CarSelection");
-        Tap("BtnStart");
-        ExpectScene("2_ModeSelection");
-        Tap("BtnStart");
-        ExpectScene("3_LevelSelection");
-        Tap("BtnStart");
-        ExpectScene("4_Gameplay");
-    }
+    public void ClickToFirstLevel() => World.ClickToFirstLevel();
 
-    public void ExpectScene(string name, float timeout = 15f)
-        => Assert.True(RunUntil(() => Scene == name, timeout), $"expected scene {name}, still in {Scene}");
+    public void ExpectScene(string name, float timeout = 15f) => World.ExpectScene(name, timeout);
 
     public T Find<T>() where T : class => World.FindFirst<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in {Scene}");
 

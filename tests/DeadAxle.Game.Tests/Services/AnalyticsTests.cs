@@ -90,11 +90,11 @@ public class AnalyticsTests
     [Fact]
     public void ReportEvents_report_their_fixed_events_with_the_stored_level_or_the_last_clicked_one()
     {
+        var world = new World(); // first: the store and the service below are this world's
         var (service, _) = Fresh();
         var store = new Engine.Devices.MemoryKeyValueStore();
         _PlayerPrefs.Store = store;
         _PlayerPrefs.SetCurrentLevelNumber(15);
-        var world = new World();
         var r = world.CreateObject("reports").AddComponent<ReportEvents>();
 
         r.PauseClicked(); r.ResumeClicked(); r.Levelfailed(); r.LevelCleared(); r.GameplayStarted(); r.GameQuited();

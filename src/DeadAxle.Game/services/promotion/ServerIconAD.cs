@@ -5,6 +5,7 @@ using DeadAxle.Engine.Devices;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Engine.Timing;
 using DeadAxle.Engine.UI;
+using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Services.Promotion;
 
@@ -19,7 +20,7 @@ public sealed class ServerIconAD : Behaviour
     static readonly ConditionalWeakTable<World, ServerIconAD> Live = new();
 
     /// <summary>The live fetcher of the game started last; <see cref="For"/> names the game.</summary>
-    public static ServerIconAD? serverAdInstance { get; private set; }
+    public static ServerIconAD? serverAdInstance { get => GameContext.Running.PromoFetcher; private set => GameContext.Running.PromoFetcher = value; }
 
     public static ServerIconAD? For(World world)
         => Live.TryGetValue(world, out var f) && !f.IsDestroyed ? f : null;

@@ -5,13 +5,13 @@ using DeadAxle.Engine.UI;
 using EColor = DeadAxle.Engine.Rendering.Color;
 using Image = DeadAxle.Engine.UI.Image;
 
-namespace DeadAxle.Desktop.Rendering;
+namespace DeadAxle.TestSupport.Scenes;
 
 /// <summary>
 /// Scenes that exercise every drawing path: an interface-heavy menu over a small 3D backdrop, and a
 /// busy 3D view. The window tests and the render benchmark draw these.
 /// </summary>
-static class Showcase
+public static class Showcase
 {
     /// <summary>Writes a frame counter with the immediate-mode labels.</summary>
     sealed class FrameLabel : Behaviour
@@ -111,7 +111,7 @@ static class Showcase
     }
 
     /// <summary>A menu: panels, buttons with icons and labels, bars, a slider, a scroll bar, a faded group.</summary>
-    public static void BuildMenu(World w, int extraButtons = 0)
+    public static void BuildMenu(World w, IReadOnlyList<string> iconNames, int extraButtons = 0)
     {
         CameraAndSun(w, new Vector3(0, 3, 9), new Vector3(0, 0.5f, 0));
         var crate = Box("crate", EColor.Rgb(150, 104, 60));
@@ -225,12 +225,12 @@ static class Showcase
         var faded = Node("Faded", row.Transform);
         faded.AddComponent<UiRect>().Stretch();
         faded.AddComponent<CanvasGroup>().Alpha = 0.5f;
-        for (int i = 0; i < Icons.Names.Length; i++)
+        for (int i = 0; i < iconNames.Count; i++)
         {
-            var parent = i < Icons.Names.Length / 2 ? row.Transform : faded.Transform;
-            var ic = Node($"Icon_{Icons.Names[i]}", parent);
+            var parent = i < iconNames.Count / 2 ? row.Transform : faded.Transform;
+            var ic = Node($"Icon_{iconNames[i]}", parent);
             ic.AddComponent<UiRect>().At(new Vector2(0f, 0.5f), new Vector2(i * 54.5f, 0), new Vector2(48, 48));
-            Img(ic, EColor.White, ImageShape.Icon).Icon = Icons.Names[i];
+            Img(ic, EColor.White, ImageShape.Icon).Icon = iconNames[i];
         }
 
         for (int i = 0; i < extraButtons; i++)

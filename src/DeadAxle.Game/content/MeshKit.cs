@@ -1,9 +1,9 @@
 using System.Numerics;
 using DeadAxle.Engine.Rendering;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Content;
 
-/// <summary>Flat-shaded, vertex-coloured primitives for effects, placeholders and the maps.</summary>
+/// <summary>Shared flat-shaded, vertex-coloured primitives for effects, placeholders and the maps, made with <see cref="MeshBuilder"/>.</summary>
 public static class MeshKit
 {
     static readonly Dictionary<(string, Vector3, Color, int), Mesh> Cache = new();
@@ -13,9 +13,9 @@ public static class MeshKit
 
     public static Mesh BoxAt(Vector3 size, Vector3 center, Color color)
     {
-        var b = new Builder();
-        b.AddBox(size, center, color);
-        return b.Build("box");
+        var b = new MeshBuilder();
+        ShadedBox(b, size, center, color);
+        return Opaque(b, "box");
     }
 
     /// <summary>A low-poly ball (an icosahedron, subdivided <paramref name="detail"/> times).</summary>
@@ -42,16 +42,16 @@ public static class MeshKit
             }
             f = nf;
         }
-        var bl = new Builder();
+        var bl = new MeshBuilder();
         foreach (var (a, b, c) in f)
-            bl.AddTriangle(Vector3.Normalize(v[a]) * radius, Vector3.Normalize(v[b]) * radius, Vector3.Normalize(v[c]) * radius, color);
-        return bl.Build("sphere");
+            bl.Triangle(Vector3.Normalize(v[a]) * radius, Vector3.Normalize(v[b]) * radius, Vector3.Normalize(v[c]) * radius, color);
+        return Opaque(bl, "sphere");
     });
 
     /// <summary>A cylinder along X (a wheel), centred on its origin.</summary>
     public static Mesh Wheel(float radius, float width, Color tyre, Color hub) => Cached(("wheel", new Vector3(radius, width, 0), tyre, 0), () =>
     {
-        var b = new Builder();
+        var b = new MeshBuilder();
         const int n = 12;
         float hw = width / 2f;
         for (int i = 0; i < n; i++)
@@ -60,12 +60,12 @@ public static class MeshKit
             var p0 = new Vector3(0, MathF.Cos(a0) * radius, MathF.Sin(a0) * radius);
             var p1 = new Vector3(0, MathF.Cos(a1) * radius, MathF.Sin(a1) * radius);
             var l = new Vector3(-hw, 0, 0); var r = new Vector3(hw, 0, 0);
-            b.AddQuad(p0 + l, p1 + l, p1 + r, p0 + r, tyre);
-            b.AddTriangle(r, p0 * 0.6f + r * 1.02f, p1 * 0.6f + r * 1.02f, hub);
-            b.AddTriangle(r, p0 + r, p1 + r, tyre);
-            b.AddTriangle(l, p1 + l, p0 + l, tyre);
+            Quad(b, p0 + l, p1 + l, p1 + r, p0 + r, tyre);
+            b.Triangle(r, p0 * 0.6f + r * 1.02f, p1 * 0.6f + r * 1.02f, hub);
+            b.Triangle(r, p0 + r, p1 + r, tyre);
+            b.Triangle(l, p1 + l, p0 + l, tyre);
         }
-        return b.Build("wheel");
+        return Opaque(b, "wheel");
     });
 
     static Mesh Cached((string, Vector3, Color, int) key, Func<Mesh> make)
@@ -77,50 +77,30 @@ public static class MeshKit
         }
     }
 
-    /// <summary>Collects flat-shaded triangles.</summary>
-    public sealed class Builder
+    // Quads as two plain triangles (no texture coordinates: these primitives are never textured).
+    static void Quad(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Color color)
     {
-        readonly List<Vector3> _p = new(), _n = new();
-        readonly List<Color> _c = new();
-        readonly List<int> _i = new();
+        b.Triangle(p0, p1, p2, color);
+        b.Triangle(p0, p2, p3, color);
+    }
 
-        public int TriangleCount => _i.Count / 3;
+    static void ShadedBox(MeshBuilder b, Vector3 size, Vector3 center, Color color)
+    {
+        var h = size / 2f;
+        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        Quad(b, P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), color);                 // top
+        Quad(b, P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color * 0.6f);      // bottom
+        Quad(b, P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), color * 0.9f);          // +z
+        Quad(b, P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), color * 0.85f);     // -z
+        Quad(b, P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), color * 0.8f);          // +x
+        Quad(b, P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), color * 0.75f);     // -x
+    }
 
-        public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
-        {
-            var n = Vector3.Cross(b - a, c - a);
-            n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-            int s = _p.Count;
-            _p.Add(a); _p.Add(b); _p.Add(c);
-            _n.Add(n); _n.Add(n); _n.Add(n);
-            _c.Add(color); _c.Add(color); _c.Add(color);
-            _i.Add(s); _i.Add(s + 1); _i.Add(s + 2);
-        }
-
-        /// <summary>Corners counter-clockwise seen from the front.</summary>
-        public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
-        {
-            AddTriangle(a, b, c, color);
-            AddTriangle(a, c, d, color);
-        }
-
-        public void AddBox(Vector3 size, Vector3 center, Color color, Color? top = null)
-        {
-            var h = size / 2f;
-            Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
-            AddQuad(P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), P(-1, 1, -1), top ?? color);         // top
-            AddQuad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), color * 0.6f);    // bottom
-            AddQuad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), color * 0.9f);        // +z
-            AddQuad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), color * 0.85f);   // -z
-            AddQuad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), color * 0.8f);        // +x
-            AddQuad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), color * 0.75f);   // -x
-        }
-
-        public Mesh Build(string name)
-        {
-            var colors = _c.ToArray();
-            for (int i = 0; i < colors.Length; i++) colors[i] = colors[i] with { A = 1f };
-            return new Mesh(name, _p.ToArray(), _n.ToArray(), colors, _i.ToArray());
-        }
+    // Vertex colours of these primitives are opaque; the material carries any transparency.
+    static Mesh Opaque(MeshBuilder b, string name)
+    {
+        var m = b.ToMesh(name);
+        for (int i = 0; i < m.Colors.Length; i++) m.Colors[i] = m.Colors[i] with { A = 1f };
+        return m;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
+using DeadAxle.Game.State;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Vehicle;
 
 /// <summary>What the run report tells of the player's car.</summary>
 public interface ICarReport
@@ -16,5 +17,5 @@ public interface ICarReport
 /// <summary>The car of the gameplay scene loaded last, or none outside gameplay.</summary>
 public static class CarReport
 {
-    public static ICarReport? Current { get; set; }
+    public static ICarReport? Current { get => GameContext.Running.CarReport; set => GameContext.Running.CarReport = value; }
 }

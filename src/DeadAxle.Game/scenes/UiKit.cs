@@ -7,8 +7,11 @@ using DeadAxle.Game.State;
 
 namespace DeadAxle.Game.Scenes;
 
-/// <summary>Small pieces the scene builders lay out: canvases, panels, buttons, loading panels, sounds.</summary>
-public static class SceneKit
+/// <summary>
+/// The one interface kit of the menus and the HUD. Here the plain pieces every scene builder lays out:
+/// canvases, panels, labels, buttons, loading panels, sounds; the menus' look is in UiKit.Menus.
+/// </summary>
+public static partial class UiKit
 {
     public static readonly Color PanelColor = Color.Rgb(20, 22, 28, 235);
     public static readonly Color ButtonColor = Color.Rgb(214, 64, 52);
@@ -74,17 +77,17 @@ public static class SceneKit
         // The menus' own look: the title, a bold caption, a rounded track with a rounded amber fill.
         var panel = Panel(world, name, parent, active: true, Color.Hex("#141821"));
         var title = Label(world, name + "Title", panel.Transform, "DEAD AXLE", new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(800, 120), 96);
-        title.Bold = true; title.Color = MenuKit.Amber; title.OutlineWidth = 4; title.OutlineColor = Color.Black;
+        title.Bold = true; title.Color = UiKit.Amber; title.OutlineWidth = 4; title.OutlineColor = Color.Black;
         Label(world, name + "Caption", panel.Transform, caption, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(800, 70), 40).Bold = true;
         var back = world.CreateObject(name + "BarBack", panel.Transform);
         back.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(720, 40));
-        back.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 20, Color = MenuKit.NavyLight, OutlineWidth = 3, OutlineColor = MenuKit.Steel });
+        back.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 20, Color = UiKit.NavyLight, OutlineWidth = 3, OutlineColor = UiKit.Steel });
         var fill = world.CreateObject(name == "loading" ? "filling" : "fillingAd", back.Transform);
         fill.AddComponent<UiRect>().Stretch(6);
         var image = fill.AddComponent<Image>();
         image.Shape = ImageShape.Rounded;
         image.CornerRadius = 14;
-        image.Color = MenuKit.Amber;
+        image.Color = UiKit.Amber;
         image.Filled = true;
         image.FillMethod = FillMethod.Horizontal;
         image.FillAmount = 0f;

@@ -3,8 +3,9 @@ using DeadAxle.Engine.Audio;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Game.Content;
+using DeadAxle.Game.State;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Vehicle;
 
 public enum EffectKind { Smoke, Trail, Explosion }
 
@@ -14,12 +15,16 @@ public enum EffectKind { Smoke, Trail, Explosion }
 /// </summary>
 public sealed class EffectPool : Behaviour
 {
-    public static EffectPool? Current;
+    public static EffectPool? Current { get => GameContext.Running.Effects; set => GameContext.Running.Effects = value; }
 
     public int smokeCount = 24, trailCount = 40, explosionCount = 8;
     public AudioClip? explosionClip;
 
-    readonly List<EffectLife>[] _pools = { new(), new(), new() };
+    // A busy pool cuts its oldest puff short rather than skip the new one.
+    readonly Pool<EffectLife>[] _pools =
+    {
+        new(WhenPoolFull.ReuseOldest, static e => e.Age), new(WhenPoolFull.ReuseOldest, static e => e.Age), new(WhenPoolFull.ReuseOldest, static e => e.Age),
+    };
 
     protected override void Awake()
     {
@@ -52,16 +57,8 @@ public sealed class EffectPool : Behaviour
     /// <summary>Shows one effect of that kind at a point, taking the oldest if all are busy.</summary>
     public void Spawn(EffectKind kind, Vector3 at, float size)
     {
-        var pool = _pools[(int)kind];
-        if (pool.Count == 0) return;
-        EffectLife? pick = null;
-        foreach (var e in pool) if (!e.GameObject.ActiveSelf) { pick = e; break; }
-        if (pick == null)
-        {
-            pick = pool[0];
-            foreach (var e in pool) if (e.Age > pick.Age) pick = e;
-            pick.GameObject.SetActive(false);
-        }
+        var pick = _pools[(int)kind].Take();
+        if (pick == null) return;
         pick.Begin(at, size);
         Spawned++;
     }

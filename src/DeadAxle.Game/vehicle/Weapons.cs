@@ -7,7 +7,7 @@ using DeadAxle.Engine.Rendering;
 using DeadAxle.Game.Content;
 using DeadAxle.Game.Zombies;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Vehicle;
 
 /// <summary>The car's weapons: its gun launchers and its mortar launchers, fired as a group.</summary>
 public sealed class WeaponSet : Behaviour
@@ -49,7 +49,8 @@ public sealed class Launcher : Behaviour
     public AudioClip? explosionClip;
     public int poolSize = 6;
 
-    readonly List<Projectile> _pool = new();
+    // All rounds in the air: no shot until one lands.
+    readonly Pool<Projectile> _pool = new(WhenPoolFull.Refuse);
     double _lastShot = double.NegativeInfinity;
     float _flashLeft;
 
@@ -75,8 +76,7 @@ public sealed class Launcher : Behaviour
     {
         if (!unlimited && ammo < 1) return false;
         if (Time.GameTime - _lastShot + 1e-6 < fireInterval) return false;
-        Projectile? free = null;
-        foreach (var p in _pool) if (!p.GameObject.ActiveSelf) { free = p; break; }
+        var free = _pool.Take();
         if (free == null) return false;
         _lastShot = Time.GameTime;
         ammo--;

@@ -12,7 +12,7 @@ namespace DeadAxle.Game.Scenes;
 /// The menus' look in one place: colours, rounded boxes, icon and pill buttons, sliding dialogs, the
 /// fade, and the 3D backdrops (the scrolling road, the garage stand).
 /// </summary>
-public static class MenuKit
+public static partial class UiKit
 {
     public static readonly Color Navy = Color.Hex("#1E2633");
     public static readonly Color NavyLight = Color.Hex("#2B3546");
@@ -141,9 +141,9 @@ public static class MenuKit
         Sun(world, new Vector3(-28f, 130f, 0f), Color.Hex("#ffd9b0"), 1.1f, Color.Hex("#6a6f86"));
         ScrollingRoad(world, 0.5f);
 
-        var c = SceneKit.Canvas(world, "Canvas").Transform;
-        SceneKit.Panel(world, "Shade", c, active: true, new Color(0.05f, 0.06f, 0.09f, 0.55f)).GetComponent<Image>()!.RaycastTarget = false;
-        Round(world, "BtnBack", c, "arrow-left", SceneKit.TopLeft, new Vector2(30, 26), 84, Navy, Amber, onBack);
+        var c = UiKit.Canvas(world, "Canvas").Transform;
+        UiKit.Panel(world, "Shade", c, active: true, new Color(0.05f, 0.06f, 0.09f, 0.55f)).GetComponent<Image>()!.RaycastTarget = false;
+        Round(world, "BtnBack", c, IconNames.ArrowLeft, UiKit.TopLeft, new Vector2(30, 26), 84, Navy, Amber, onBack);
         Text(world, "Title", c, title, TopCentre, new Vector2(0, 24), new Vector2(640, 88), 64, Amber, bold: true, outline: 3);
         return c;
     }

@@ -4,8 +4,9 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Input;
 using DeadAxle.Engine.Mathematics;
 using DeadAxle.Engine.Physics;
+using DeadAxle.Game.State;
 
-namespace DeadAxle.Game.Platform;
+namespace DeadAxle.Game.Vehicle;
 
 /// <summary>
 /// Drives the player's car: a body on four ray-cast wheels with springs, dampers, anti-roll bars, a
@@ -17,7 +18,7 @@ namespace DeadAxle.Game.Platform;
 public sealed class VehicleController : Behaviour, ICarReport
 {
     /// <summary>On-screen steering: 0 = touch buttons, 2 = steering wheel.</summary>
-    public static int InputMode;
+    public static int InputMode { get => GameContext.Running.InputMode; set => GameContext.Running.InputMode = value; }
 
     public const int FL = 0, FR = 1, RL = 2, RR = 3;
 
@@ -104,12 +105,14 @@ public sealed class VehicleController : Behaviour, ICarReport
 
     protected override void Awake() { _rb = GetComponent<RigidBody>(); }
 
+    ActionMap<PlayerAction>? _actions;
+
     void ReadInput(out float throttle, out float steer, out bool handbrake)
     {
-        var input = World.Input;
-        throttle = input.Vertical + touchThrottle;
-        steer = input.Horizontal + (InputMode == 2 ? wheelSteer : touchSteer);
-        handbrake = input.GetKey(Key.Space) || input.GetPadButton(PadButton.South) || touchHandbrake;
+        var actions = _actions ??= PlayerBindings.Actions(World);
+        throttle = actions.Axis(PlayerAction.Brake, PlayerAction.Drive) + touchThrottle;
+        steer = actions.Axis(PlayerAction.SteerLeft, PlayerAction.SteerRight) + (InputMode == 2 ? wheelSteer : touchSteer);
+        handbrake = actions.Held(PlayerAction.HandBrake) || touchHandbrake;
         throttle = Mathf.Clamp(throttle, -1f, 1f);
         steer = Mathf.Clamp(steer, -1f, 1f);
         if (!controlEnabled) { throttle = 0f; steer = 0f; handbrake = false; }
