@@ -37,6 +37,8 @@ public sealed class AutoPilot
 
     public void Tick()
     {
+        // Called between frames: the game's shared state must be this world's.
+        _world.MakeRunning();
         if (_world.Scenes.LoadCount != _loads)
         {
             _loads = _world.Scenes.LoadCount;
