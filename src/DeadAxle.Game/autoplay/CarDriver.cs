@@ -56,6 +56,7 @@ public sealed class CarDriver
     bool _hasRoam;
     double _roamSince;
     float _reverseSteer;
+    int _damagePerKill = 1;
 
     public CarDriver(World world, int seed)
     {
@@ -81,6 +82,7 @@ public sealed class CarDriver
         _nextLook = _nextPlan = 0;
         _plannedFor = new Vector3(float.NaN);
         _hasRoam = false;
+        _damagePerKill = 1;
     }
 
     /// <summary>Finds the player's car in the scene, once it is there.</summary>
@@ -227,7 +229,6 @@ public sealed class CarDriver
         var gm = GameManager.Instance;
         bool freeMode = gm.Mode == 2;
         float fuel = _vehicle!.tankCapacity > 0 ? _vehicle.fuelLevel / _vehicle.tankCapacity : 1f;
-        float health = _damage == null || _damage.maxHitPoints <= 0 ? 1f : (float)_damage.hitPoints / _damage.maxHitPoints;
 
         _found.Clear();
         _world.FindAllWithTag(Tags.Enemy, _found);
@@ -237,6 +238,8 @@ public sealed class CarDriver
             if (body != null && body.isDead) continue;
             var p = z.Transform.Position;
             if (Vector3.DistanceSquared(p, pos) > SightRange * SightRange) continue;
+            // What running one over costs, as a player soon learns.
+            if (z.GetComponent<DamageHandler>() is { } hurt && hurt.damageToCar > _damagePerKill) _damagePerKill = hurt.damageToCar;
             _zombieObjects.Add(z);
             _zombies.Add(p);
         }
@@ -250,6 +253,10 @@ public sealed class CarDriver
             _options.Add(new TargetOption(_zombieObjects[i], p, TargetKind.Zombie, cost));
         }
 
+        int hp = _damage?.hitPoints ?? 100, maxHp = _damage?.maxHitPoints ?? 100;
+        int killsLeft = freeMode ? 30 : Math.Max(0, gm.TotalTargets - gm.Enemy);
+        var needs = new CarNeeds(fuel, hp, maxHp, gm.Shielded, killsLeft, _damagePerKill, gm.timeCounter, freeMode);
+
         _found.Clear();
         _world.FindAllWithTag(Tags.Pickup, _found);
         foreach (var go in _found)
@@ -258,14 +265,7 @@ public sealed class CarDriver
             if (pickup == null) continue;
             var p = go.Transform.Position;
             if (Vector3.DistanceSquared(p, pos) > SightRange * SightRange) continue;
-            float need = pickup.Pickup switch
-            {
-                PickupType.FuelCan => fuel < 0.3f ? 0.25f : fuel < 0.55f ? 0.9f : float.NaN,
-                PickupType.HealthBox => health < 0.35f ? 0.25f : health < 0.65f ? 0.9f : float.NaN,
-                PickupType.Time => freeMode ? float.NaN : gm.timeCounter < 45f ? 0.5f : 2.5f,
-                PickupType.Shield => gm.Shielded ? float.NaN : 2f,
-                _ => float.NaN,
-            };
+            float need = PickupNeeds.Factor(pickup.Pickup, needs);
             if (float.IsNaN(need)) continue;
             var kind = pickup.Pickup switch
             {
