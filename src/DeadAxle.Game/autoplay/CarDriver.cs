@@ -303,7 +303,8 @@ public sealed class CarDriver
         float d = to.Length();
         if (d < 0.01f) return 0f;
         float cos = Vector3.Dot(to / d, fwd);
-        return d + 18f * (1f - cos);
+        // Turning round among zombies costs claws: what is ahead is worth more.
+        return d + 40f * (1f - cos);
     }
 
     void PickRoam(Vector3 pos)

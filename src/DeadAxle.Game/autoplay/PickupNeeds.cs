@@ -6,30 +6,38 @@ namespace DeadAxle.Game.Autoplay;
 public readonly record struct CarNeeds(float FuelShare, int HitPoints, int MaxHitPoints, bool Shielded, int KillsLeft, int DamagePerKill, float ClockLeft, bool FreeMode);
 
 /// <summary>
-/// How much a pickup is worth a detour: a factor on the trip's cost, lower for what is needed more;
-/// NaN for one not worth going for. Health is wanted before the hits the remaining kills will cost
-/// could wreck the car, not only when the gauge is nearly empty.
+/// How much a pickup is worth a detour: a factor on the trip's cost, lower for what is needed more.
+/// Health is wanted before the hits the remaining kills will cost could wreck the car, not only when
+/// the gauge is nearly empty. The map offers one pickup at a time and the next only once it is taken,
+/// so one not needed is still worth taking when close (<see cref="Spare"/>), and soon when health is
+/// short and this is not health: the next one may be.
 /// </summary>
 public static class PickupNeeds
 {
     /// <summary>Hit points a player keeps in hand beyond what the remaining kills will cost.</summary>
     public const int Margin = 15;
+    public const float Urgent = 0.2f, Wanted = 0.9f, Spare = 1.6f, MakeWay = 0.6f;
 
-    public static float Factor(PickupType type, in CarNeeds n) => type switch
+    public static float Factor(PickupType type, in CarNeeds n)
     {
-        PickupType.FuelCan => n.FuelShare < 0.3f ? 0.25f : n.FuelShare < 0.55f ? 0.9f : float.NaN,
-        PickupType.HealthBox => Health(n),
-        PickupType.Time => n.FreeMode ? float.NaN : n.ClockLeft < 45f ? 0.5f : 2.5f,
-        PickupType.Shield => n.Shielded ? float.NaN : n.KillsLeft >= 3 ? 0.8f : 2f,
-        _ => float.NaN,
-    };
+        float own = type switch
+        {
+            PickupType.FuelCan => n.FuelShare < 0.3f ? Urgent : n.FuelShare < 0.55f ? Wanted : Spare,
+            PickupType.HealthBox => Health(n),
+            PickupType.Time => n.FreeMode ? Spare : n.ClockLeft < 45f ? 0.5f : Spare,
+            PickupType.Shield => n.Shielded ? Spare : n.KillsLeft >= 3 ? 0.8f : Spare,
+            _ => Spare,
+        };
+        if (type != PickupType.HealthBox && Health(n) <= Urgent) own = MathF.Min(own, MakeWay);
+        return own;
+    }
 
     static float Health(in CarNeeds n)
     {
-        if (n.MaxHitPoints <= 0 || n.HitPoints >= n.MaxHitPoints) return float.NaN;
+        if (n.MaxHitPoints <= 0 || n.HitPoints >= n.MaxHitPoints) return Spare;
         float share = (float)n.HitPoints / n.MaxHitPoints;
         int cost = n.Shielded ? 0 : n.KillsLeft * n.DamagePerKill;
-        if (share < 0.3f || n.HitPoints <= cost + Margin) return 0.2f;
-        return share < 0.65f ? 0.9f : float.NaN;
+        if (share < 0.3f || n.HitPoints <= cost + Margin) return Urgent;
+        return share < 0.65f ? Wanted : Spare;
     }
 }
