@@ -243,7 +243,11 @@ public sealed class CarDriver
             _zombieObjects.Add(z);
             _zombies.Add(p);
         }
-        for (int i = 0; i < _zombies.Count; i++)
+        int hp = _damage?.hitPoints ?? 100, maxHp = _damage?.maxHitPoints ?? 100;
+        int killsLeft = freeMode ? 30 : Math.Max(0, gm.TotalTargets - gm.Enemy);
+        // Once the target is met the win is a few seconds off: a hit now could still wreck it.
+        bool hunting = killsLeft > 0 && !gm.win;
+        for (int i = 0; hunting && i < _zombies.Count; i++)
         {
             var p = _zombies[i];
             int near = 0;
@@ -253,8 +257,6 @@ public sealed class CarDriver
             _options.Add(new TargetOption(_zombieObjects[i], p, TargetKind.Zombie, cost));
         }
 
-        int hp = _damage?.hitPoints ?? 100, maxHp = _damage?.maxHitPoints ?? 100;
-        int killsLeft = freeMode ? 30 : Math.Max(0, gm.TotalTargets - gm.Enemy);
         var needs = new CarNeeds(fuel, hp, maxHp, gm.Shielded, killsLeft, _damagePerKill, gm.timeCounter, freeMode);
 
         _found.Clear();
