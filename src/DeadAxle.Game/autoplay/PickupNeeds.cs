@@ -16,7 +16,7 @@ public static class PickupNeeds
 {
     /// <summary>Hit points a player keeps in hand beyond what the remaining kills will cost.</summary>
     public const int Margin = 15;
-    public const float Urgent = 0.2f, Wanted = 0.9f, Spare = 1.6f, MakeWay = 0.6f;
+    public const float Urgent = 0.12f, Wanted = 0.9f, Spare = 1.6f, MakeWay = 0.5f;
 
     public static float Factor(PickupType type, in CarNeeds n)
     {
@@ -28,7 +28,8 @@ public static class PickupNeeds
             PickupType.Shield => n.Shielded ? Spare : n.KillsLeft >= 3 ? 0.8f : Spare,
             _ => Spare,
         };
-        if (type != PickupType.HealthBox && Health(n) <= Urgent) own = MathF.Min(own, MakeWay);
+        // Short of health for the kills still to make: a shield makes them free, anything else makes way.
+        if (type != PickupType.HealthBox && Health(n) <= Urgent) own = MathF.Min(own, type == PickupType.Shield && !n.Shielded ? Urgent : MakeWay);
         return own;
     }
 
