@@ -29,6 +29,7 @@ public sealed class CarDriver
     /// <summary>Metres a route keeps from the zombies' walkable edge (itself 0.4 m off anything solid).</summary>
     const float CarHalfWidth = 1.3f;
     const float HeavyPropMass = 100f;
+    const float ArriveSpeed = 12f;
 
     readonly World _world;
     readonly Random _random;
@@ -181,8 +182,10 @@ public sealed class CarDriver
         float want = v.maxSpeedKmh / 3.6f;
         if (haveMap && _route.Count > 1) want = MathF.Min(want, CornerSpeed(pos, speed));
         // A roam point is only somewhere to turn for the next thing: arrive able to turn.
-        if (target.Kind == TargetKind.Roam)
-            want = MathF.Min(want, MathF.Sqrt(12f * 12f + 2f * CornerBrake * Flat(goal - pos).Length()));
+        // A pickup or a roam point is only somewhere to turn for the next thing: arrive able to turn
+        // (zombies are run through at speed; they stand in the open).
+        if (target.Kind is not (TargetKind.Zombie or TargetKind.None))
+            want = MathF.Min(want, MathF.Sqrt(ArriveSpeed * ArriveSpeed + 2f * CornerBrake * Flat(goal - pos).Length()));
         if (MathF.Abs(alpha) > 1.2f) want = MathF.Min(want, 7f);
         else if (MathF.Abs(alpha) > 0.6f) want = MathF.Min(want, 12f);
         float wall = AvoidWalls(pos, fwd, right, speed, ref steer);
@@ -202,7 +205,9 @@ public sealed class CarDriver
         {
             case RecoveryAction.Reverse:
                 if (!_recovery.Reversing) break;
-                if (_reverseSteer == 0f) _reverseSteer = steer >= 0f ? -1f : 1f;
+                // Back out with the wheels turned away from where it wants to go; every other try the
+                // other way, in case that side is what holds it.
+                if (_reverseSteer == 0f) _reverseSteer = (steer >= 0f ? -1f : 1f) * (_recovery.Reversals % 2 == 0 ? -1f : 1f);
                 c.Drive = 0f; c.Brake = 1f; c.HandBrake = false; c.Steer = _reverseSteer;
                 break;
             case RecoveryAction.Reset:
