@@ -16,6 +16,7 @@ public static class PickupNeeds
 {
     /// <summary>Hit points a player keeps in hand beyond what the remaining kills will cost.</summary>
     public const int Margin = 15;
+    public const int LookAheadKills = 6;
     public const float Urgent = 0.12f, Wanted = 0.9f, Spare = 1.6f, MakeWay = 0.5f;
 
     public static float Factor(PickupType type, in CarNeeds n)
@@ -37,7 +38,8 @@ public static class PickupNeeds
     {
         if (n.MaxHitPoints <= 0 || n.HitPoints >= n.MaxHitPoints) return Spare;
         float share = (float)n.HitPoints / n.MaxHitPoints;
-        int cost = n.Shielded ? 0 : n.KillsLeft * n.DamagePerKill;
+        // The next few kills' hits: further ahead, pickups will have come and gone.
+        int cost = n.Shielded ? 0 : Math.Min(n.KillsLeft, LookAheadKills) * n.DamagePerKill;
         if (share < 0.3f || n.HitPoints <= cost + Margin) return Urgent;
         return share < 0.65f ? Wanted : Spare;
     }
