@@ -30,6 +30,7 @@ public sealed class CarDriver
     const float CarHalfWidth = 1.3f;
     const float HeavyPropMass = 100f;
     const float ArriveSpeed = 12f;
+    const float TurnRoundSpeed = 9f;
 
     readonly World _world;
     readonly Random _random;
@@ -186,7 +187,8 @@ public sealed class CarDriver
         // (zombies are run through at speed; they stand in the open).
         if (target.Kind is not (TargetKind.Zombie or TargetKind.None))
             want = MathF.Min(want, MathF.Sqrt(ArriveSpeed * ArriveSpeed + 2f * CornerBrake * Flat(goal - pos).Length()));
-        if (MathF.Abs(alpha) > 1.2f) want = MathF.Min(want, 7f);
+        // Turning round: slow enough to make it, not so slow that the crowd catches up and claws.
+        if (MathF.Abs(alpha) > 1.2f) want = MathF.Min(want, TurnRoundSpeed);
         else if (MathF.Abs(alpha) > 0.6f) want = MathF.Min(want, 12f);
         float wall = AvoidWalls(pos, fwd, right, speed, ref steer);
         want = MathF.Min(want, wall);

@@ -7,14 +7,14 @@ public readonly record struct CarNeeds(float FuelShare, int HitPoints, int MaxHi
 
 /// <summary>
 /// How much a pickup is worth a detour: a factor on the trip's cost, lower for what is needed more.
-/// Health is wanted before the hits the remaining kills will cost could wreck the car, not only when
+/// Health is wanted before the hits the next few kills will cost could wreck the car, not only when
 /// the gauge is nearly empty. The map offers one pickup at a time and the next only once it is taken,
 /// so one not needed is still worth taking when close (<see cref="Spare"/>), and soon when health is
 /// short and this is not health: the next one may be.
 /// </summary>
 public static class PickupNeeds
 {
-    /// <summary>Hit points a player keeps in hand beyond what the remaining kills will cost.</summary>
+    /// <summary>Hit points a player keeps in hand beyond what the next kills will cost.</summary>
     public const int Margin = 15;
     public const int LookAheadKills = 6;
     public const float Urgent = 0.12f, Wanted = 0.9f, Spare = 1.6f, MakeWay = 0.5f;
