@@ -26,7 +26,7 @@ public static class PickupNeeds
             PickupType.FuelCan => n.FuelShare < 0.3f ? Urgent : n.FuelShare < 0.55f ? Wanted : Spare,
             PickupType.HealthBox => Health(n),
             PickupType.Time => n.FreeMode ? Spare : n.ClockLeft < 45f ? 0.5f : Spare,
-            PickupType.Shield => n.Shielded ? Spare : n.KillsLeft >= 3 ? 0.5f : Spare,
+            PickupType.Shield => n.Shielded ? Spare : n.KillsLeft >= 3 ? 0.8f : Spare,
             _ => Spare,
         };
         // Short of health for the kills still to make: a shield makes them free, anything else makes way.
