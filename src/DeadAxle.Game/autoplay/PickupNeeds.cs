@@ -29,8 +29,11 @@ public static class PickupNeeds
             PickupType.Shield => n.Shielded ? Spare : n.KillsLeft >= 3 ? 0.8f : Spare,
             _ => Spare,
         };
-        // Short of health for the kills still to make: a shield makes them free, anything else makes way.
-        if (type != PickupType.HealthBox && Health(n) <= Urgent) own = MathF.Min(own, type == PickupType.Shield && !n.Shielded ? Urgent : MakeWay);
+        // Short of health for the kills still to make: a shield makes them free, anything else makes
+        // way for the next draw; with health merely wanted, it is still worth clearing.
+        float health = Health(n);
+        if (type != PickupType.HealthBox && health <= Urgent) own = MathF.Min(own, type == PickupType.Shield && !n.Shielded ? Urgent : MakeWay);
+        else if (type != PickupType.HealthBox && health <= Wanted) own = MathF.Min(own, Wanted);
         return own;
     }
 
