@@ -272,8 +272,8 @@ public sealed class CarDriver
         {
             var pickup = go.GetComponent<Pickups>();
             if (pickup == null) continue;
+            // Pickups stand out (they spin and glow) and come one at a time: any on the map is seen.
             var p = go.Transform.Position;
-            if (Vector3.DistanceSquared(p, pos) > SightRange * SightRange) continue;
             float need = PickupNeeds.Factor(pickup.Pickup, needs);
             if (float.IsNaN(need)) continue;
             var kind = pickup.Pickup switch

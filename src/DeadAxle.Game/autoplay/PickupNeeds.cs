@@ -44,6 +44,6 @@ public static class PickupNeeds
         // The next few kills' hits: further ahead, pickups will have come and gone.
         int cost = n.Shielded ? 0 : Math.Min(n.KillsLeft, LookAheadKills) * n.DamagePerKill;
         if (share < 0.3f || n.HitPoints <= cost + Margin) return Urgent;
-        return share < 0.65f ? Wanted : Spare;
+        return share < 0.8f ? Wanted : Spare;
     }
 }
