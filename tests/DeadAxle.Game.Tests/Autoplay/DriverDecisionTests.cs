@@ -1,6 +1,7 @@
 using System.Numerics;
 using DeadAxle.Engine.Core;
 using DeadAxle.Game.Autoplay;
+using DeadAxle.Game.Gameplay;
 
 namespace DeadAxle.Game.Tests.Autoplay;
 
@@ -85,5 +86,29 @@ public class RecoveryTests
         var r = new Recovery();
         double t = 0;
         Assert.Equal(expected, Run(r, ref t, 2f, wants, speed, up, ready));
+    }
+}
+
+public class PickupNeedsTests
+{
+    // fuel share, hit points, shielded, kills left (4 hit points each), seconds left
+    static CarNeeds N(float fuel = 1f, int hp = 100, bool shielded = false, int kills = 10, float clock = 120f) => new(fuel, hp, 100, shielded, kills, 4, clock, false);
+
+    [Theory]
+    [InlineData(PickupType.FuelCan, 0.2f, 100, false, PickupNeeds.Urgent)]   // nearly dry
+    [InlineData(PickupType.FuelCan, 1f, 100, false, PickupNeeds.Spare)]      // full: only worth it close by
+    [InlineData(PickupType.HealthBox, 1f, 38, false, PickupNeeds.Urgent)]    // the next six kills cost 24: 38 is too close
+    [InlineData(PickupType.HealthBox, 1f, 38, true, PickupNeeds.Wanted)]     // shielded, those kills are free
+    [InlineData(PickupType.Shield, 1f, 38, false, PickupNeeds.Urgent)]       // short of health: a shield makes the kills free
+    [InlineData(PickupType.FuelCan, 1f, 38, false, PickupNeeds.MakeWay)]     // not needed, but the next draw may be health
+    [InlineData(PickupType.Time, 1f, 70, false, PickupNeeds.Wanted)]         // health wanted: clear it for the next draw
+    public void What_a_trip_to_a_pickup_is_worth(PickupType type, float fuel, int hp, bool shielded, float factor)
+        => Assert.Equal(factor, PickupNeeds.Factor(type, N(fuel, hp, shielded)));
+
+    [Fact]
+    public void The_clock_pickup_matters_only_when_the_clock_runs_low_and_never_in_free_mode()
+    {
+        Assert.True(PickupNeeds.Factor(PickupType.Time, N(clock: 30f)) < PickupNeeds.Factor(PickupType.Time, N(clock: 150f)));
+        Assert.Equal(PickupNeeds.Spare, PickupNeeds.Factor(PickupType.Time, N(clock: 30f) with { FreeMode = true }));
     }
 }
