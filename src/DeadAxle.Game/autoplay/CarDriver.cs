@@ -254,7 +254,7 @@ public sealed class CarDriver
         int killsLeft = freeMode ? 30 : Math.Max(0, gm.TotalTargets - gm.Enemy);
         // Once the target is met the win is a few seconds off: a hit now could still wreck it.
         bool hunting = killsLeft > 0 && !gm.win;
-        float groupWorth = Mathf.Lerp(-0.2f, 0.5f, ((float)hp / Math.Max(1, maxHp) - 0.35f) / 0.35f);
+        float groupWorth = 0.5f * Mathf.Clamp01(((float)hp / Math.Max(1, maxHp) - 0.35f) / 0.35f);
         for (int i = 0; hunting && i < _zombies.Count; i++)
         {
             var p = _zombies[i];
@@ -262,7 +262,7 @@ public sealed class CarDriver
             for (int j = 0; j < _zombies.Count; j++) if (j != i && Vector3.DistanceSquared(p, _zombies[j]) < 64f) near++;
             // Run through groups: each neighbour makes the trip worth more, while the car can take
             // the claws of the ones not run over; short of health, single zombies are safer.
-            float cost = Approach(pos, fwd, p) / MathF.Max(0.2f, 1f + groupWorth * near);
+            float cost = Approach(pos, fwd, p) / (1f + groupWorth * near);
             _options.Add(new TargetOption(_zombieObjects[i], p, TargetKind.Zombie, cost));
         }
 
