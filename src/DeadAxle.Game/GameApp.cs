@@ -81,7 +81,7 @@ public static class GameApp
     /// The game's sections of the run report, ready for JSON: "gameManager" (every field of the shared
     /// game state by name), "prefs" (every saved key present with its value), "analytics" (events sent
     /// this run, in order, each {event, key, value}), "ads" (calls to the ad service, each {op, ...})
-    /// , "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank} in a gameplay scene, else null),
+    /// , "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank, odometer, stuckSeconds} in a gameplay scene, else null),
     /// "levels" (every ending of a level this run, in order: {level, car, ending, kills, seconds, coins})
     /// and "notices" (what the player must know about the saved progress: lost, or not being saved).
     /// </summary>
@@ -119,6 +119,8 @@ public static class GameApp
                 ["maxHitPoints"] = c.MaxHitPoints,
                 ["fuel"] = c.Fuel,
                 ["tank"] = c.Tank,
+                ["odometer"] = c.Odometer,
+                ["stuckSeconds"] = c.StuckSeconds,
             };
         }
 

@@ -37,9 +37,11 @@ sealed unsafe class GpuCache : IDisposable
             if (e.version == t.Version) return e.tex;
             if (e.tex.Width == t.Width && e.tex.Height == t.Height)
             {
-                fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.tex, p);
-                _textures[t.Id] = (e.tex, t.Version);
-                return e.tex;
+                var updated = e.tex;
+                fixed (byte* p = t.Pixels) Raylib.UpdateTexture(updated, p);
+                if (!t.Point) Raylib.GenTextureMipmaps(ref updated);
+                _textures[t.Id] = (updated, t.Version);
+                return updated;
             }
             Raylib.UnloadTexture(e.tex);
         }
@@ -49,7 +51,15 @@ sealed unsafe class GpuCache : IDisposable
             var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.SetTextureFilter(tex, t.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        // Mipmapped and filtered across levels, so far walls and ground do not shimmer into moire.
+        if (!t.Point) Raylib.GenTextureMipmaps(ref tex);
+        if (t.Point) Raylib.SetTextureFilter(tex, TextureFilter.Point);
+        else
+        {
+            // Trilinear sets the filters across levels; the anisotropy on top keeps ground seen edge-on sharp.
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(tex, TextureFilter.Anisotropic4X);
+        }
         Raylib.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures[t.Id] = (tex, t.Version);
         Uploads++;

@@ -36,6 +36,20 @@ static unsafe class Icons
                 Raylib.DrawCircleV(c, s * 0.32f, col);
                 Raylib.DrawCircleV(c, s * 0.13f, Dark(col));
                 return true;
+            case "music":
+                // Two quavers joined by a beam.
+                Raylib.DrawEllipse((int)(c.X - s * 0.22f), (int)(c.Y + s * 0.24f), s * 0.13f, s * 0.1f, col);
+                Raylib.DrawEllipse((int)(c.X + s * 0.2f), (int)(c.Y + s * 0.16f), s * 0.13f, s * 0.1f, col);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - s * 0.12f, c.Y - s * 0.3f, t, s * 0.54f), col);
+                Raylib.DrawRectangleRec(new Rectangle(c.X + s * 0.3f, c.Y - s * 0.38f, t, s * 0.54f), col);
+                Tri(P(c, s, -0.12f, -0.3f), P(c, s, 0.3f + t / s, -0.38f), P(c, s, 0.3f + t / s, -0.24f), col);
+                Tri(P(c, s, -0.12f, -0.3f), P(c, s, 0.3f + t / s, -0.24f), P(c, s, -0.12f, -0.16f), col);
+                return true;
+            case "heading":
+                // An arrowhead pointing up, notched at the tail: which way the car faces.
+                Tri(P(c, s, 0, -0.45f), P(c, s, 0.34f, 0.38f), P(c, s, 0, 0.2f), col);
+                Tri(P(c, s, 0, -0.45f), P(c, s, 0, 0.2f), P(c, s, -0.34f, 0.38f), col);
+                return true;
             case "arrow-left": Arrow(c, s, -1, col, t); return true;
             case "arrow-right": Arrow(c, s, 1, col, t); return true;
             case "play":

@@ -43,7 +43,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     readonly Locs _locSingle, _locInst;
 
-    struct Locs { public int SunDir, SunColor, Ambient, Emission, Unlit, ViewPos, FogColor, FogRange, UvOffset, UvScale; }
+    struct Locs { public int SunDir, SunColor, Ambient, SkyFill, GroundFill, Emission, Unlit, ViewPos, FogColor, FogRange, UvOffset, UvScale; }
 
     /// <summary>The soft disc particles and shadows are drawn with.</summary>
     internal Texture2D SoftDisc => _soft;
@@ -68,7 +68,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
     static Locs Find(Shader s) => new()
     {
         SunDir = Raylib.GetShaderLocation(s, "sunDir"), SunColor = Raylib.GetShaderLocation(s, "sunColor"),
-        Ambient = Raylib.GetShaderLocation(s, "ambient"), Emission = Raylib.GetShaderLocation(s, "emission"),
+        Ambient = Raylib.GetShaderLocation(s, "ambient"),
+        SkyFill = Raylib.GetShaderLocation(s, "skyFill"), GroundFill = Raylib.GetShaderLocation(s, "groundFill"),
+        Emission = Raylib.GetShaderLocation(s, "emission"),
         Unlit = Raylib.GetShaderLocation(s, "unlit"), ViewPos = Raylib.GetShaderLocation(s, "viewPos"),
         FogColor = Raylib.GetShaderLocation(s, "fogColor"), FogRange = Raylib.GetShaderLocation(s, "fogRange"),
         UvOffset = Raylib.GetShaderLocation(s, "uvOffset"), UvScale = Raylib.GetShaderLocation(s, "uvScale"),
@@ -155,6 +157,11 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetShaderValue(s, l.SunDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.SunColor, new Vector3(sc.R, sc.G, sc.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.Ambient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        // The sky's own colour, paled, lights what the sun does not; the ground returns a little.
+        var sky = EColor.Lerp(settings.SkyTop, EColor.White, 0.3f) * 0.3f;
+        var ground = settings.Ground * 0.2f;
+        Raylib.SetShaderValue(s, l.SkyFill, new Vector3(sky.R, sky.G, sky.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, l.GroundFill, new Vector3(ground.R, ground.G, ground.B), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.ViewPos, camPos, ShaderUniformDataType.Vec3);
         var fc = settings.FogColor;
         Raylib.SetShaderValue(s, l.FogColor, new Vector3(fc.R, fc.G, fc.B), ShaderUniformDataType.Vec3);

@@ -2,7 +2,8 @@ namespace DeadAxle.Desktop.Rendering;
 
 /// <summary>
 /// Our one lighting shader: vertex colour times material colour and texture, a directional sun with
-/// ambient light, emission, and distance fog. Faces are shaded flat from screen-space derivatives,
+/// ambient light, a fill from the sky above and the ground below (so a face turned from the sun keeps
+/// its colour), emission, and distance fog. Faces are shaded flat from screen-space derivatives,
 /// so a mesh's own normals and winding do not matter.
 /// </summary>
 static class Shaders
@@ -74,6 +75,8 @@ static class Shaders
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
+        uniform vec3 skyFill;
+        uniform vec3 groundFill;
         uniform vec3 emission;
         uniform float unlit;
         uniform vec3 viewPos;
@@ -86,7 +89,13 @@ static class Shaders
             if (unlit < 0.5) {
                 vec3 n = normalize(cross(dFdx(fragWorld), dFdy(fragWorld)));
                 float d = max(dot(n, -sunDir), 0.0);
-                rgb = rgb * (ambient + sunColor * d);
+                // The derivative normal faces the eye, so its y says how much sky a face sees.
+                float back = max(dot(n, sunDir), 0.0);
+                vec3 fill = skyFill * (0.6 + 0.4 * n.y) + groundFill * max(-n.y, 0.0) + sunColor * (0.15 * back);
+                vec3 light = ambient + fill + sunColor * d;
+                // Highlights roll off instead of clipping, so a bright lit face keeps its hue.
+                light = mix(light, 1.0 + (light - 1.0) * 0.5, step(1.0, light));
+                rgb = rgb * light;
                 float dist = length(fragWorld - viewPos);
                 float f = fogRange.y > fogRange.x ? clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
                 rgb = mix(rgb + emission, fogColor, f);

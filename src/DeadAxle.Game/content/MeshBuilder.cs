@@ -306,6 +306,35 @@ public sealed class MeshBuilder
         Quad(a, b, c, d, color, new Vector2(0, uz), new Vector2(ux, uz), new Vector2(ux, 0), Vector2.Zero);
     }
 
+    /// <summary>
+    /// An upward-facing square of <paramref name="cells"/> x <paramref name="cells"/> quads sharing their
+    /// corners, each corner coloured by <paramref name="colorAt"/> (given its offset from the centre),
+    /// texture repeating every <paramref name="tile"/> metres: ground whose tint drifts across it.
+    /// </summary>
+    public void Terrain(Vector3 center, float size, int cells, float tile, Func<float, float, Color> colorAt)
+    {
+        float h = size * 0.5f, step = size / cells;
+        int first = _positions.Count;
+        for (int j = 0; j <= cells; j++)
+            for (int i = 0; i <= cells; i++)
+            {
+                float x = -h + i * step, z = -h + j * step;
+                _positions.Add(Vector3.Transform(center + new Vector3(x, 0, z), _transform));
+                _normals.Add(Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, _transform)));
+                _colors.Add(colorAt(x, z));
+                _uvs.Add(new Vector2((x + h) / tile, (z + h) / tile));
+            }
+        int row = cells + 1;
+        for (int j = 0; j < cells; j++)
+            for (int i = 0; i < cells; i++)
+            {
+                int a = first + j * row + i, b = a + 1, c = a + row + 1, d = a + row;
+                // Counter-clockwise seen from above (+Y): -X+Z, +X+Z, +X-Z order as in Plane.
+                _indices.Add(d); _indices.Add(c); _indices.Add(b);
+                _indices.Add(d); _indices.Add(b); _indices.Add(a);
+            }
+    }
+
     /// <summary>Copies another mesh in, through <paramref name="m"/> and the current transform.</summary>
     public void Append(Mesh mesh, Matrix4x4 m) => Append(mesh, m, null);
 

@@ -8,7 +8,7 @@ public enum PropKind
 {
     RoadStraight, RoadCrossing, Pavement, GroundGrass, GroundDirt, GroundConcrete,
     BuildingSmall, BuildingMedium, BuildingLarge,
-    Fence, TreePine, TreeRound, WreckedCar, Barrel, Crate, StreetLamp, ConcreteBlock, Tank, Container, Ramp,
+    Fence, TreePine, TreeRound, WreckedCar, Barrel, Crate, StreetLamp, ConcreteBlock, Tank, Container, Ramp, BoundaryWall,
 }
 
 /// <summary>
@@ -49,6 +49,7 @@ public static class Props
         Add(PropKind.Tank, () => One(Tank()));
         Add(PropKind.Container, () => One(Container()));
         Add(PropKind.Ramp, () => One(Ramp()));
+        Add(PropKind.BoundaryWall, () => One(BoundaryWall()));
     }
 
     /// <summary>The meshes of a prop, each with the material it is drawn with (the first is the main one).</summary>
@@ -137,8 +138,17 @@ public static class Props
 
     static Part[] Ground(string name, Material material, float tile)
     {
+        // Broad patches of lighter and darker ground, plain at the edges so tiles join whichever way
+        // each is turned; the map turns them at random, so no two neighbours repeat.
         var b = new MeshBuilder();
-        b.Plane(Vector3.Zero, GroundTile, GroundTile, Color.White, tile);
+        const float h = GroundTile / 2f;
+        b.Terrain(Vector3.Zero, GroundTile, 10, tile, (x, z) =>
+        {
+            float edge = MathF.Min(1f, MathF.Min(h - MathF.Abs(x), h - MathF.Abs(z)) / 8f);
+            float patch = 0.55f * MathF.Sin(x * 0.21f + 0.7f) * MathF.Cos(z * 0.17f - 0.4f) + 0.45f * MathF.Sin((x + 2f * z) * 0.11f + 1.9f);
+            float shade = 0.91f + 0.09f * patch * edge;
+            return new Color(shade, MathF.Min(1f, shade * (1f + 0.03f * patch * edge)), shade, 1f);
+        });
         return new[] { new Part(b.ToMesh(name), material) };
     }
 
@@ -296,6 +306,38 @@ public static class Props
         return b.ToMesh("ConcreteBlock");
     }
 
+    /// <summary>One length of the wall round a map: concrete, topped with mesh fencing, along X.</summary>
+    public const float WallLength = 10f, WallHeight = 3.2f, WallThickness = 0.6f;
+
+    static Mesh BoundaryWall()
+    {
+        var b = new MeshBuilder();
+        var concrete = Color.Hex("#8f8c84");
+        b.Box(new Vector3(0, 0.9f, 0), new Vector3(WallLength, 1.8f, WallThickness), concrete, concrete * 1.1f, concrete);
+        // Hazard stripes along the foot, where a car meets it.
+        for (int i = 0; i < 10; i++)
+            b.Box(new Vector3(-WallLength / 2 + 0.5f + i, 0.35f, 0), new Vector3(0.5f, 0.3f, WallThickness + 0.02f), i % 2 == 0 ? Yellow : Color.Hex("#222222"));
+        // Posts and a dark mesh panel above the concrete, so the edge reads from far off.
+        for (int i = 0; i <= 2; i++) b.Box(new Vector3(-WallLength / 2 + 0.1f + i * (WallLength - 0.2f) / 2, 2.5f, 0), new Vector3(0.12f, 1.4f, 0.12f), Metal);
+        b.Box(new Vector3(0, 2.5f, 0), new Vector3(WallLength, 1.3f, 0.04f), Color.Hex("#3b4046"));
+        b.Box(new Vector3(0, WallHeight - 0.03f, 0), new Vector3(WallLength, 0.06f, 0.1f), Metal);
+        return b.ToMesh("BoundaryWall");
+    }
+
+    /// <summary>
+    /// What a car's wheels meet at a pavement: its slab with every edge sloped down to the road over
+    /// 0.35 m, so a kerb is a bump to drive over and never a step that stops a car dead.
+    /// </summary>
+    public static readonly Lazy<Mesh> PavementBump = new(() =>
+    {
+        var b = new MeshBuilder();
+        const float slope = 0.35f, h = 0.15f;
+        b.TaperedBox(new Vector3(0, h / 2f, 0), new Vector3(2.5f + 2f * slope, h, RoadTile + 2f * slope), slope + 0.06f, slope, slope, Color.White);
+        return b.ToMesh("PavementBump");
+    });
+
+    public const float TankRadius = 2.65f, TankHeight = 6.2f;
+
     static Mesh Tank()
     {
         // A storage tank, 5 m across, with a domed roof, a walkway rail and a ladder.
@@ -338,8 +380,8 @@ public static class Props
     {
         // A stunt ramp 4 m wide, 6 m long, 1.2 m high at its far (-Z) end, hazard-striped at the lip.
         var b = new MeshBuilder();
-        var concrete = Color.Hex("#9c9a94");
-        b.Wedge(new Vector3(0, 0.6f, 0), new Vector3(4f, 1.2f, 6f), concrete, Color.Hex("#7e7c77"));
+        // Dark steel sides under a rust-orange deck, so it stands out from grey asphalt and concrete.
+        b.Wedge(new Vector3(0, 0.6f, 0), new Vector3(4f, 1.2f, 6f), Color.Hex("#4f4b45"), Color.Hex("#b8692c"));
         var slope = Vector3.Normalize(new Vector3(0, 6f, 1.2f));
         for (int i = 0; i < 5; i++)
         {

@@ -210,6 +210,24 @@ public static class WeaponMeshes
     public static Mesh MuzzleFlash => _flash.Value;
     /// <summary>A unit-radius puff; scale it up as it grows. Use <see cref="ContentMaterials.Effect"/> (cloned to fade).</summary>
     public static Mesh ExplosionPuff => _puff.Value;
+    public static Mesh LandingRing => _ring.Value;
+
+    static readonly Lazy<Mesh> _ring = new(() =>
+    {
+        // A flat target ring 7 m across with a dot in the middle, lying on the ground, and a thin
+        // beam of light standing up out of it so it reads from down the street.
+        var b = new MeshBuilder();
+        const int n = 24;
+        for (int i = 0; i < n; i++)
+        {
+            float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
+            Vector3 P(float a, float r) => new(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            b.Quad(P(a0, 3.5f), P(a0, 2.9f), P(a1, 2.9f), P(a1, 3.5f), Color.White);
+            b.Triangle(Vector3.Zero, P(a1, 0.7f), P(a0, 0.7f), Color.White);
+        }
+        b.Cylinder(new Vector3(0, 0.05f, 0), new Vector3(0, 9f, 0), 0.35f, 0.05f, 8, Color.White, null, null);
+        return b.ToMesh("LandingRing");
+    });
     public static Mesh HealthPickup => _health.Value;
     public static Mesh FuelPickup => _fuel.Value;
     public static Mesh TimerPickup => _time.Value;

@@ -85,6 +85,8 @@ public static class CarFactory
         v.fuelConsumption = stats.Consumption;
         v.engineSound = root.AddComponent(new AudioSource { Clip = SoundLibrary.Get("engine"), Loop = true, PlayOnAwake = true, Volume = 0.45f });
 
+        root.AddComponent<CrashResponse>();
+
         var dmg = root.AddComponent<DamageHandler>();
         dmg.hitPoints = dmg.maxHitPoints = stats.HitPoints;
         dmg.damageToCar = 0;
@@ -123,8 +125,10 @@ public static class CarFactory
         ml.kind = ProjectileKind.MortarShell;
         ml.ammo = stats.MortarAmmo;
         ml.fireInterval = 1.2f;
-        // The mouth already points up the barrel; this speed carries a shell about 58 m.
-        ml.projectileSpeed = 24f;
+        // The mouth already points up the barrel; this speed under three and a half times gravity
+        // carries a shell about 58 m in two seconds.
+        ml.projectileSpeed = 45f;
+        ml.gravityScale = 3.5f;
         ml.launchAngle = 0f;
         ml.damage = 100;
         ml.splashRadius = 7f;

@@ -63,7 +63,9 @@ public sealed class Game_Controller : Behaviour
             mortals[car - 1].SetActive(true);
         }
         SetInitial();
-        CarReport.Current = player.GetComponent<VehicleController>();
+        var vehicle = player.GetComponent<VehicleController>()!;
+        CarReport.Current = vehicle;
+        vehicle.Wedged += PutBackOnRoad;
     }
 
     protected override void Start() { World.Devices.Screen.NeverSleep = true; }
@@ -100,13 +102,28 @@ public sealed class Game_Controller : Behaviour
     public void ResetPosition()
     {
         if (reset != null) reset.Interactable = false;
-        var t = player!.Transform;
-        t.LocalPosition += new Vector3(0, 2f, 0);
-        // Back on its wheels: keep the heading, drop the tilt and the tumble.
-        t.EulerAngles = new Vector3(0, t.EulerAngles.Y, 0);
-        var rb = player.GetComponent<RigidBody>();
-        if (rb != null) rb.AngularVelocity = Vector3.Zero;
+        PutBackOnRoad();
         StartRoutine(ResetButton());
+    }
+
+    readonly RoadReset _roadReset = new();
+    readonly List<MapPlan> _plans = new();
+
+    /// <summary>
+    /// The car back on its wheels on the nearest clear road, facing the longer open run along it, still.
+    /// Off any map (a test scene) it is lifted upright where it is.
+    /// </summary>
+    public void PutBackOnRoad()
+    {
+        var car = player?.GetComponent<VehicleController>();
+        if (car == null) return;
+        var t = car.Transform;
+        _plans.Clear();
+        World.FindAll(_plans);
+        if (_plans.Count > 0 && _roadReset.Find(_plans[0], PhysicsSystem.Of(World), t.Position, car.Body, out var at, out float yaw))
+            car.PlaceStill(at, yaw);
+        else
+            car.PlaceStill(new Vector3(t.Position.X, 0f, t.Position.Z), t.EulerAngles.Y);
     }
 
     IEnumerator ResetButton()

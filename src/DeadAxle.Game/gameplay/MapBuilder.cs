@@ -35,32 +35,49 @@ public static class MapBuilder
         public required World W;
         public required Transform Parent;
         public required Random R;
+        public required MapPlan Plan;
 
         public GameObject Place(PropKind kind, float x, float z, float yaw = 0f, float y = 0f)
             => Props.Place(W, kind, new Vector3(x, y, z), yaw, Parent);
 
         /// <summary>A prop with a box collider round all of it.</summary>
-        public GameObject Solid(PropKind kind, float x, float z, float yaw = 0f, float y = 0f)
+        public GameObject Solid(PropKind kind, float x, float z, float yaw = 0f, float y = 0f) => Box(kind, x, z, yaw, y, onPlan: true);
+
+        GameObject Box(PropKind kind, float x, float z, float yaw, float y, bool onPlan)
         {
             var go = Place(kind, x, z, yaw, y);
             var b = Props.Bounds(kind);
             var c = go.AddComponent<BoxCollider>();
             c.Size = b.Size;
             c.Center = b.Center;
+            if (onPlan && y == 0f) Plan.solids.Add(new Footprint(new Vector2(x, z), new Vector2(b.Size.X, b.Size.Z), yaw));
+            return go;
+        }
+
+        /// <summary>A round prop standing on the ground, solid to its round wall and no further.</summary>
+        public GameObject Round(PropKind kind, float x, float z, float radius, float height)
+        {
+            var go = Place(kind, x, z);
+            var c = go.AddComponent<CapsuleCollider>();
+            c.Radius = radius;
+            // The lower cap sinks into the ground so the wall runs straight up from it.
+            c.Height = height + 2f * radius;
+            c.Center = new Vector3(0, height / 2f, 0);
+            Plan.solids.Add(new Footprint(new Vector2(x, z), new Vector2(radius * 2f, radius * 2f), 0f));
             return go;
         }
 
         /// <summary>A prop the car can push about.</summary>
         public GameObject Loose(PropKind kind, float x, float z, float mass, float yaw = 0f)
         {
-            var go = Solid(kind, x, z, yaw);
+            var go = Box(kind, x, z, yaw, 0f, onPlan: false);
             var rb = go.AddComponent<RigidBody>();
             rb.Mass = mass;
             rb.AngularDrag = 0.5f;
             return go;
         }
 
-        /// <summary>A collider with nothing drawn: the ground slab and the boundary.</summary>
+        /// <summary>A collider with nothing drawn: only the slab under the drawn ground.</summary>
         public void Invisible(string name, Vector3 center, Vector3 size)
         {
             var go = W.CreateObject(name, Parent);
@@ -68,11 +85,14 @@ public static class MapBuilder
             go.AddComponent<BoxCollider>().Size = size;
         }
 
+        public GameObject Tank(float x, float z) => Round(PropKind.Tank, x, z, Props.TankRadius, Props.TankHeight);
+
         public float Range(float a, float b) => a + (float)R.NextDouble() * (b - a);
         public T Pick<T>(params T[] items) => items[R.Next(items.Length)];
     }
 
-    static Kit Start(World w, Transform parent, int seed) => new() { W = w, Parent = parent, R = new Random(seed) };
+    static Kit Start(World w, Transform parent, int seed)
+        => new() { W = w, Parent = parent, R = new Random(seed), Plan = parent.GameObject.AddComponent<MapPlan>() };
 
     static GameObject Root(World w, Transform? parent, string name, AreaLook look)
     {
@@ -91,15 +111,33 @@ public static class MapBuilder
         // Tiles reach past the boundary so the fog, not an edge, ends the view.
         for (float x = -125f; x <= 125f; x += Props.GroundTile)
             for (float z = -125f; z <= 125f; z += Props.GroundTile)
-                k.Place(kind, x, z);
+                k.Place(kind, x, z, 90f * (((int)(x * 7f + z * 13f) / 10 & 0x7fffffff) % 4)); // turned without drawing from the layout's dice
+        // The ground's own slab under the drawn ground tiles.
         k.Invisible("GroundCollider", new Vector3(0, -0.5f, 0), new Vector3(300f, 1f, 300f));
-        for (int i = 0; i < 4; i++)
+        BoundaryWalls(k);
+    }
+
+    /// <summary>
+    /// A concrete wall all round the map, its face on the map's edge: every side is solid only
+    /// where a wall is drawn. Each side is one collider under its row of wall lengths.
+    /// </summary>
+    static void BoundaryWalls(Kit k)
+    {
+        float centre = Half + Props.WallThickness / 2f;
+        int count = (int)MathF.Ceiling((Half * 2f + 2f * Props.WallThickness) / Props.WallLength);
+        for (int side = 0; side < 4; side++)
         {
-            bool alongZ = i < 2;
-            float s = i % 2 == 0 ? -1f : 1f;
-            var at = alongZ ? new Vector3(s * (Half + 1.5f), 2f, 0) : new Vector3(0, 2f, s * (Half + 1.5f));
-            var size = alongZ ? new Vector3(3f, 4f, Half * 2f + 6f) : new Vector3(Half * 2f + 6f, 4f, 3f);
-            k.Invisible("Wall", at, size);
+            bool alongZ = side < 2;
+            float s = side % 2 == 0 ? -1f : 1f;
+            var wall = k.W.CreateObject("BoundaryWall", k.Parent);
+            wall.Transform.LocalPosition = alongZ ? new Vector3(s * centre, 0, 0) : new Vector3(0, 0, s * centre);
+            wall.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, alongZ ? MathF.PI / 2f : 0f);
+            float length = count * Props.WallLength;
+            for (int i = 0; i < count; i++)
+                Props.Place(k.W, PropKind.BoundaryWall, new Vector3(-length / 2f + (i + 0.5f) * Props.WallLength, 0, 0), 0f, wall.Transform);
+            var c = wall.AddComponent<BoxCollider>();
+            c.Size = new Vector3(length, Props.WallHeight, Props.WallThickness);
+            c.Center = new Vector3(0, Props.WallHeight / 2f, 0);
         }
     }
 
@@ -108,6 +146,11 @@ public static class MapBuilder
     /// <summary>Road tiles on the chosen streets, crossings where two meet, pavements beside them if asked.</summary>
     static void Roads(Kit k, Func<float, bool> northSouth, Func<float, bool> eastWest, bool pavements)
     {
+        foreach (var s in Streets)
+        {
+            if (northSouth(s)) k.Plan.northSouth.Add(s);
+            if (eastWest(s)) k.Plan.eastWest.Add(s);
+        }
         for (float t = -90f; t <= 90f; t += Props.RoadTile)
         {
             foreach (var s in Streets)
@@ -138,9 +181,7 @@ public static class MapBuilder
     static void Pavement(Kit k, float x, float z, float yaw)
     {
         var go = k.Place(PropKind.Pavement, x, z, yaw);
-        var c = go.AddComponent<BoxCollider>();
-        c.Size = new Vector3(PavementWidth, 0.15f, Props.RoadTile);
-        c.Center = new Vector3(0, 0.075f, 0);
+        go.AddComponent<MeshCollider>().Mesh = Props.PavementBump.Value;
     }
 
     /// <summary>Block centres between the streets.</summary>
@@ -278,9 +319,9 @@ public static class MapBuilder
                     }
                     break;
                 case 2: // a tank farm behind concrete blocks
-                    k.Solid(PropKind.Tank, c.X - 5f, c.Y - 5f);
-                    k.Solid(PropKind.Tank, c.X + 5f, c.Y - 5f);
-                    k.Solid(PropKind.Tank, c.X, c.Y + 5f);
+                    k.Tank(c.X - 5f, c.Y - 5f);
+                    k.Tank(c.X + 5f, c.Y - 5f);
+                    k.Tank(c.X, c.Y + 5f);
                     for (int i = 0; i < 5; i++) k.Solid(PropKind.ConcreteBlock, c.X - 8f + i * 4f, c.Y + 11.5f);
                     break;
                 default: // a yard of crates and barrels
@@ -324,7 +365,7 @@ public static class MapBuilder
                     }
                     k.Solid(PropKind.Container, c.X, c.Y, 90f);
                     k.Solid(PropKind.Container, c.X, c.Y, 90f, 2.6f);
-                    k.Solid(PropKind.Tank, c.X + 7f, c.Y + 6f);
+                    k.Tank(c.X + 7f, c.Y + 6f);
                     break;
                 case 1: // a checkpoint of barriers and wrecks
                     for (int i = 0; i < 4; i++) k.Solid(PropKind.ConcreteBlock, c.X - 6f + i * 4f, c.Y + (i % 2 == 0 ? -3f : 3f), 15f * (i - 1.5f));
@@ -378,8 +419,8 @@ public static class MapBuilder
             }
             else
             {
-                k.Solid(PropKind.Tank, c.X - 4f, c.Y);
-                k.Solid(PropKind.Tank, c.X + 5f, c.Y + 3f);
+                k.Tank(c.X - 4f, c.Y);
+                k.Tank(c.X + 5f, c.Y + 3f);
                 TreeAt(k, PropKind.TreePine, c.X + 8f, c.Y - 9f);
             }
         }

@@ -7,6 +7,7 @@ using DeadAxle.Game.Content;
 using DeadAxle.Game.Effects;
 using DeadAxle.Game.Frontend;
 using DeadAxle.Game.Gameplay;
+using DeadAxle.Game.Vehicle;
 using static DeadAxle.Game.Scenes.UiKit;
 
 namespace DeadAxle.Game.Scenes;
@@ -147,9 +148,9 @@ public static class CarSelectionScene
         }
 
         Text(world, "WeaponsTitle", p, "WEAPONS", TopLeft, new Vector2(24, 290), new Vector2(312, 36), 28, Amber, bold: true, align: TextAnchor.MiddleLeft);
-        WeaponRow(world, p, "MISSILES", IconNames.Missile, 332, "UpgradeMissile" + N(car), CarSelection.MissilePrice(car), () => garage.UpgradeMissile(car),
+        WeaponRow(world, p, WeaponNames.Missiles, IconNames.Missile, 332, "UpgradeMissile" + N(car), CarSelection.MissilePrice(car), () => garage.UpgradeMissile(car),
             out garage.upgradesMissile[i], out garage.upgradedMissile[i]);
-        WeaponRow(world, p, "MORTAR", IconNames.Mortar, 414, "UpgradeMortal" + N(car), CarSelection.MortalPrice(car), () => garage.UpgradeMortal(car),
+        WeaponRow(world, p, WeaponNames.Mortar, IconNames.Mortar, 414, "UpgradeMortal" + N(car), CarSelection.MortalPrice(car), () => garage.UpgradeMortal(car),
             out garage.upgradesMortal[i], out garage.upgradedMortal[i]);
         panel.SetActive(i == 0);
         garage.carsUI[i] = panel;

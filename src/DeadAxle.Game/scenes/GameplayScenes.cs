@@ -54,6 +54,7 @@ public static class GameplayScenes
 
         var areasRoot = w.CreateObject("Areas");
         var areas = new GameObject[3];
+        var plans = new List<MapPlan>();
         var pickupTemplates = LevelFlowBuilder.PickupTemplates();
         if (!freeMode)
         {
@@ -63,6 +64,7 @@ public static class GameplayScenes
             foreach (var area in areas)
             {
                 MapBuilder.BakeNavigation(area);
+                plans.Add(area.GetComponent<MapPlan>()!);
                 LevelFlowBuilder.PickupSpawner(w, area.Transform, pickupTemplates);
             }
         }
@@ -71,6 +73,7 @@ public static class GameplayScenes
             for (int i = 0; i < 3; i++) areas[i] = w.CreateObject("Area" + (i + 1), areasRoot.Transform);
             var free = MapBuilder.FreeMode(w, null);
             MapBuilder.BakeNavigation(free);
+            plans.Add(free.GetComponent<MapPlan>()!);
             LevelFlowBuilder.PickupSpawner(w, free.Transform, pickupTemplates);
         }
         for (int i = 0; i < 3; i++)
@@ -129,7 +132,7 @@ public static class GameplayScenes
         var fuel = w.CreateObject("FuelController").AddComponent(new FuelController { burner = burners.ToArray(), emission = glows });
         var health = w.CreateObject("HealthController").AddComponent(new HealthController { burner = burners.ToArray(), emission = glows, fires = fires });
 
-        var hud = HudBuilder.Build(w, gc, out var shooting, out var reset, out var mapObj);
+        var hud = HudBuilder.Build(w, gc, plans, out var shooting, out var reset, out var mapObj);
         var flow = w.CreateObject("GamePlayScript").AddComponent<GamePlayScript>();
         HudBuilder.LevelReadouts(w, hud.Transform, flow, time, fuel, health, freeMode);
         controllerObj.AddComponent<PlayerKeys>();
@@ -213,8 +216,7 @@ public sealed class TargetWreck : Behaviour
 
     protected override void Start()
     {
-        EffectPool.Current?.Spawn(EffectKind.Explosion, Transform.Position + new Vector3(0, 0.8f, 0), size);
-        EffectPool.Current?.Spawn(EffectKind.Smoke, Transform.Position + new Vector3(0, 1.2f, 0), size);
+        EffectPool.Current?.Blast(Transform.Position + new Vector3(0, 0.8f, 0), size, Transform.Position.Y);
         Destroy(GameObject, seconds);
     }
 }

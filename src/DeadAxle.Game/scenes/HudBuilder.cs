@@ -3,7 +3,9 @@ using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Rendering;
 using DeadAxle.Engine.UI;
 using DeadAxle.Game.Effects;
+using DeadAxle.Game.Content;
 using DeadAxle.Game.Gameplay;
+using DeadAxle.Game.Vehicle;
 using static DeadAxle.Game.Scenes.UiKit;
 
 namespace DeadAxle.Game.Scenes;
@@ -12,15 +14,15 @@ namespace DeadAxle.Game.Scenes;
 public static class HudBuilder
 {
     /// <summary>Builds the HUD and returns it; gives the weapon buttons, the reset button and the mini-map for the controller's fields.</summary>
-    public static GameObject Build(World w, Game_Controller gc, out GameObject[] shooting, out Button reset, out GameObject mapObj)
+    public static GameObject Build(World w, Game_Controller gc, IReadOnlyList<MapPlan> plans, out GameObject[] shooting, out Button reset, out GameObject mapObj)
     {
         var hud = w.CreateObject("HUD");
         hud.AddComponent<UiRect>().Stretch();
         hud.AddComponent(new Canvas { SortOrder = 10 });
 
         var br = new Vector2(1, 1);
-        var gun = HudButton(w, hud.Transform, "ShootBullets", br, new Vector2(-250, -190), new Vector2(120, 120), "GUN", new Color(0.85f, 0.3f, 0.2f, 0.85f), gc.ShootBullets, IconNames.Missile);
-        var mortar = HudButton(w, hud.Transform, "ShootMortals", br, new Vector2(-120, -300), new Vector2(110, 110), "MORTAR", new Color(0.9f, 0.6f, 0.15f, 0.85f), gc.ShootMortals, IconNames.Mortar);
+        var gun = HudButton(w, hud.Transform, "ShootBullets", br, new Vector2(-250, -190), new Vector2(120, 120), WeaponNames.Missiles, new Color(0.85f, 0.3f, 0.2f, 0.97f), gc.ShootBullets, IconNames.Missile);
+        var mortar = HudButton(w, hud.Transform, "ShootMortals", br, new Vector2(-120, -300), new Vector2(110, 110), WeaponNames.Mortar, new Color(0.9f, 0.6f, 0.15f, 0.97f), gc.ShootMortals, IconNames.Mortar);
         var gunCount = HudLabel(w, gun.Transform, "Ammo", "", 20f);
         gunCount.GameObject.GetComponent<UiRect>()!.At(new Vector2(0.5f, 1f), new Vector2(0, 18), new Vector2(100, 30));
         var mortarCount = HudLabel(w, mortar.Transform, "Ammo", "", 20f);
@@ -29,7 +31,7 @@ public static class HudBuilder
         mortar.GameObject.SetActive(false);
         shooting = new[] { gun.GameObject, mortar.GameObject };
 
-        reset = HudButton(w, hud.Transform, "ResetPosition", new Vector2(1, 0), new Vector2(-20, 90), new Vector2(90, 90), "RESET", new Color(0.25f, 0.5f, 0.8f, 0.85f), gc.ResetPosition, IconNames.Replay);
+        reset = HudButton(w, hud.Transform, "ResetPosition", new Vector2(1, 0), new Vector2(-20, 90), new Vector2(90, 90), "RESET", new Color(0.25f, 0.5f, 0.8f, 0.97f), gc.ResetPosition, IconNames.Replay);
 
         var speed = HudLabel(w, hud.Transform, "Speed", "0 km/h", 34f);
         // Low in the middle, over the pedals' row; the level's readouts take the top.
@@ -48,9 +50,14 @@ public static class HudBuilder
         wheelGroup.AddComponent<UiRect>().Stretch();
         var wheel = w.CreateObject("SteeringWheel", wheelGroup.Transform);
         wheel.AddComponent<UiRect>().At(bl, new Vector2(40, -30), new Vector2(220, 220));
-        wheel.AddComponent(new Image { Shape = ImageShape.Circle, Color = new Color(0.1f, 0.1f, 0.12f, 0.6f), OutlineWidth = 10f, OutlineColor = new Color(0.8f, 0.8f, 0.8f, 0.8f) });
-        HudLabel(w, wheel.Transform, "Label", "|", 60f);
+        wheel.AddComponent(new Image { Shape = ImageShape.Circle, Color = new Color(0.1f, 0.1f, 0.12f, 0.92f), OutlineWidth = 10f, OutlineColor = new Color(0.8f, 0.8f, 0.8f, 0.8f) });
+        // It turns about its own centre, its spoke with it.
+        var wheelRect = wheel.GetComponent<UiRect>()!;
+        wheelRect.Position += new Vector2(wheelRect.Size.X * 0.5f, -wheelRect.Size.Y * 0.5f);
+        wheelRect.Pivot = new Vector2(0.5f, 0.5f);
+        var spoke = HudLabel(w, wheel.Transform, "Label", "|", 60f);
         dc.wheel = wheel.AddComponent<SteeringWheel>();
+        dc.wheel.spoke = spoke.Transform;
         wheelGroup.SetActive(false);
         dc.touchGroup = touch; dc.wheelGroup = wheelGroup;
         dc.gas = HoldButton(w, controls.Transform, "Gas", br, new Vector2(-40, -40), new Vector2(110, 150), "GAS");
@@ -62,31 +69,51 @@ public static class HudBuilder
         var hudLogic = hud.AddComponent<WeaponHud>();
         hudLogic.gunText = gunCount; hudLogic.mortarText = mortarCount; hudLogic.speedText = speed;
 
-        // Mini-map, top left: the map square with a marker for the car.
+        // Mini-map, top left: each map's own streets and solid blocks, and an arrow for the car.
+        const float mapSize = 170f;
         mapObj = w.CreateObject("Map", hud.Transform);
-        mapObj.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(20, 20), new Vector2(170, 170));
-        mapObj.AddComponent(new Image { Shape = ImageShape.Rounded, Color = new Color(0.12f, 0.14f, 0.12f, 0.7f), RaycastTarget = false, OutlineWidth = 3f, OutlineColor = new Color(0.9f, 0.9f, 0.9f, 0.6f) });
+        mapObj.AddComponent<UiRect>().At(Vector2.Zero, new Vector2(20, 20), new Vector2(mapSize, mapSize));
+        mapObj.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 10f, Color = new Color(0.16f, 0.2f, 0.15f, 0.92f), RaycastTarget = false, OutlineWidth = 3f, OutlineColor = new Color(0.9f, 0.9f, 0.9f, 0.7f) });
         var mm = mapObj.AddComponent<MiniMap>();
         mm.panel = mapObj.GetComponent<UiRect>();
-        foreach (var street in MapBuilder.Streets)
-        {
-            float f = (street + MapBuilder.Half) / (2f * MapBuilder.Half);
-            foreach (var vertical in new[] { true, false })
-            {
-                var road = w.CreateObject("MapRoad", mapObj.Transform);
-                var rr = road.AddComponent<UiRect>();
-                rr.AnchorMin = vertical ? new Vector2(f, 0) : new Vector2(0, f);
-                rr.AnchorMax = vertical ? new Vector2(f, 1) : new Vector2(1, f);
-                rr.Size = vertical ? new Vector2(6, -10) : new Vector2(-10, 6);
-                road.AddComponent(new Image { Color = new Color(0.5f, 0.5f, 0.5f, 0.8f), RaycastTarget = false });
-            }
-        }
-        var marker = w.CreateObject("MapCar", mapObj.Transform);
-        mm.marker = marker.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(14, 14));
-        marker.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
-        marker.AddComponent(new Image { Shape = ImageShape.Circle, Color = new Color(1f, 0.85f, 0.1f), RaycastTarget = false });
         mm.worldHalfSize = MapBuilder.Half;
+        foreach (var plan in plans) mm.Add(plan, MiniMapLayer(w, mapObj.Transform, plan, mapSize));
+        var marker = w.CreateObject("MapCar", mapObj.Transform);
+        mm.marker = marker.AddComponent<UiRect>().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(18, 18));
+        marker.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+        marker.AddComponent(new Image { Shape = ImageShape.Icon, Icon = IconNames.Heading, Color = new Color(1f, 0.85f, 0.1f), RaycastTarget = false });
         return hud;
+    }
+
+    /// <summary>One map's drawing for the mini-map: its paved streets and what stands solid, to scale.</summary>
+    static GameObject MiniMapLayer(World w, Transform parent, MapPlan plan, float mapSize)
+    {
+        var layer = w.CreateObject("MapLayer", parent);
+        layer.AddComponent<UiRect>().Stretch();
+        float perMetre = mapSize / (2f * plan.half);
+        var road = new Color(0.62f, 0.62f, 0.6f, 1f);
+        var solid = new Color(0.42f, 0.36f, 0.32f, 1f);
+        void Rect(string name, float x, float z, float sx, float sz, float yaw, Color c)
+        {
+            var go = w.CreateObject(name, layer.Transform);
+            var r = go.AddComponent<UiRect>();
+            r.AnchorMin = r.AnchorMax = new Vector2((x + plan.half) / (2f * plan.half), (z + plan.half) / (2f * plan.half));
+            r.Pivot = new Vector2(0.5f, 0.5f);
+            r.Size = new Vector2(MathF.Max(2f, sx * perMetre), MathF.Max(2f, sz * perMetre));
+            // A quarter turn swaps the sides; any other turn the rectangle takes as it stands (a yaw
+            // turns anticlockwise seen from above, as a drawn angle does).
+            float q = ((yaw % 180f) + 180f) % 180f;
+            if (MathF.Abs(q - 90f) < 1f) r.Size = new Vector2(r.Size.Y, r.Size.X);
+            else if (q > 1f && q < 179f) go.Transform.LocalEulerAngles = new Vector3(0, 0, yaw);
+            go.AddComponent(new Image { Color = c, RaycastTarget = false });
+        }
+        float length = 2f * plan.roadEnd;
+        foreach (var x in plan.northSouth) Rect("MapRoad", x, 0f, Props.RoadTile, length, 0f, road);
+        foreach (var z in plan.eastWest) Rect("MapRoad", 0f, z, length, Props.RoadTile, 0f, road);
+        foreach (var f in plan.solids)
+            if (MathF.Max(f.Size.X, f.Size.Y) >= 3f) Rect("MapBlock", f.Center.X, f.Center.Y, f.Size.X, f.Size.Y, f.Yaw, solid);
+        layer.SetActive(false);
+        return layer;
     }
 
     /// <summary>Gauges turn red below this share.</summary>

@@ -91,7 +91,7 @@ public static class MainMenuScene
         menu.vibrationTicks = ToggleRow(world, sw, "HandleVibration", "VIBRATION", IconNames.Vibration, 215, menu.HandleVibration);
 
         // Music volume: a track whose fill follows the slider, with a knob.
-        Icon(world, "MusicIcon", sw, IconNames.Sound, TopLeft, new Vector2(50, 330), 56, Amber);
+        Icon(world, "MusicIcon", sw, IconNames.Music, TopLeft, new Vector2(50, 330), 56, Amber);
         Text(world, "MusicLabel", sw, "MUSIC", TopLeft, new Vector2(120, 330), new Vector2(180, 56), 32, bold: true, align: TextAnchor.MiddleLeft);
         var sliderGo = world.CreateObject("MusicSliderHandler", sw);
         sliderGo.AddComponent<UiRect>().At(TopLeft, new Vector2(300, 340), new Vector2(340, 36));

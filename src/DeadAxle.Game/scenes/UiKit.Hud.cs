@@ -16,7 +16,8 @@ public static partial class UiKit
         var go = w.CreateObject(name, parent);
         go.AddComponent<UiRect>().At(anchor, pos, size);
         var img = go.AddComponent(new Image { Shape = ImageShape.Circle, Color = color, OutlineWidth = 3f, OutlineColor = new Color(1f, 1f, 1f, 0.55f) });
-        var b = go.AddComponent(new Button { TargetGraphic = img });
+        // Pressed, the button darkens clearly under the finger.
+        var b = go.AddComponent(new Button { TargetGraphic = img, PressedTint = new Color(0.55f, 0.55f, 0.55f) });
         b.OnClick.AddListener(onClick);
         var text = HudLabel(w, go.Transform, "Label", label, icon == null ? 22f : size.X * 0.16f);
         if (icon != null)
@@ -49,9 +50,12 @@ public static partial class UiKit
     {
         var go = w.CreateObject(name, parent);
         go.AddComponent<UiRect>().At(anchor, pos, size);
-        go.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 18f, Color = new Color(0.1f, 0.1f, 0.12f, 0.55f), OutlineWidth = 2f, OutlineColor = new Color(1f, 1f, 1f, 0.35f) });
+        // Solid enough that the road does not show through; lit up while held.
+        var face = go.AddComponent(new Image { Shape = ImageShape.Rounded, CornerRadius = 18f, Color = Gameplay.HoldButton.Idle, OutlineWidth = 3f, OutlineColor = Gameplay.HoldButton.IdleRim });
         if (icon != null) HudIcon(w, go.Transform, name + "Icon", icon, Vector2.Zero, MathF.Min(size.X, size.Y) * 0.5f);
         else HudLabel(w, go.Transform, "Label", label, 30f);
-        return go.AddComponent<HoldButton>();
+        var hold = go.AddComponent<HoldButton>();
+        hold.face = face;
+        return hold;
     }
 }

@@ -12,6 +12,10 @@ public interface ICarReport
     float MaxHitPoints { get; }
     float Fuel { get; }
     float Tank { get; }
+    /// <summary>Metres driven since the level started.</summary>
+    float Odometer { get; }
+    /// <summary>The longest stretch so far under 5 km/h with the throttle held, in seconds.</summary>
+    float StuckSeconds { get; }
 }
 
 /// <summary>The car of the gameplay scene loaded last, or none outside gameplay.</summary>

@@ -27,6 +27,19 @@ public sealed class WeaponSet : Behaviour
 
 public enum ProjectileKind { Missile, MortarShell }
 
+/// <summary>The weapons' names, as the garage and the HUD both show them.</summary>
+public static class WeaponNames
+{
+    public const string Missiles = "MISSILES";
+    public const string Mortar = "MORTAR";
+}
+
+/// <summary>Something a blast shoves: told the push it takes (a velocity change, m/s) and where the blast was.</summary>
+public interface IBlastPushable
+{
+    void Push(Vector3 velocityChange, Vector3 blastCentre);
+}
+
 /// <summary>
 /// Fires one kind of projectile from its muzzle: only with ammunition left (or unlimited) and once
 /// the fire interval has passed; each shot takes one round, flashes, smokes and sounds.
@@ -40,6 +53,8 @@ public sealed class Launcher : Behaviour
     public float projectileSpeed = 70f;
     /// <summary>Angle above the muzzle's forward for a lobbed shell, in degrees.</summary>
     public float launchAngle = 0f;
+    /// <summary>Times the world's gravity a lobbed shell falls by: a heavier pull and a faster shot keep the range and shorten the wait.</summary>
+    public float gravityScale = 1f;
     public int damage = 40;
     public float splashRadius = 2.5f;
     public float lifetime = 3f;
@@ -56,15 +71,31 @@ public sealed class Launcher : Behaviour
 
     public int Shots { get; private set; }
 
+    /// <summary>Drawn at full brightness, so a shot reads against any sky or street.</summary>
+    static readonly Lazy<Material> Glow = new(() => new Material("ProjectileGlow", Color.White) { Unlit = true });
+    static readonly Lazy<Material> MarkerMaterial = new(() => new Material("LandingMarker", new Color(1f, 0.2f, 0.1f, 0.8f)) { Unlit = true, Transparent = true });
+
+    /// <summary>The shell drawn this many times its true size, so the chase camera shows it in the air.</summary>
+    public const float ShellScale = 2.6f, MissileScale = 1.5f;
+
     protected override void Start()
     {
-        var mesh = kind == ProjectileKind.Missile ? WeaponMeshes.Missile : WeaponMeshes.MortarShell;
-        var mat = ContentMaterials.Standard;
+        bool shell = kind == ProjectileKind.MortarShell;
+        var mesh = shell ? WeaponMeshes.MortarShell : WeaponMeshes.Missile;
         for (int i = 0; i < poolSize; i++)
         {
-            var go = World.CreateObject(kind == ProjectileKind.Missile ? "Missile" : "MortarShell");
-            go.AddComponent(new MeshRenderer { Mesh = mesh, Material = mat });
+            var go = World.CreateObject(shell ? "MortarShell" : "Missile");
+            go.AddComponent(new MeshRenderer { Mesh = mesh, Material = Glow.Value });
+            go.Transform.LocalScale = new Vector3(shell ? ShellScale : MissileScale);
             var p = go.AddComponent<Projectile>();
+            if (shell)
+            {
+                // Where the shell will come down, on the road ahead, while it is in the air.
+                var marker = World.CreateObject("LandingMarker");
+                marker.AddComponent(new MeshRenderer { Mesh = WeaponMeshes.LandingRing, Material = MarkerMaterial.Value });
+                marker.SetActive(false);
+                p.marker = marker;
+            }
             go.SetActive(false);
             _pool.Add(p);
         }
@@ -112,12 +143,14 @@ public sealed class Launcher : Behaviour
 /// </summary>
 public sealed class Projectile : Behaviour
 {
+    public GameObject? marker;
     Launcher? _from;
     Vector3 _velocity;
     RigidBody? _owner;
     float _age;
     readonly List<Collider> _near = new();
     readonly HashSet<object> _hurt = new();
+    readonly HashSet<object> _pushed = new();
 
     public Vector3 Velocity => _velocity;
 
@@ -126,6 +159,49 @@ public sealed class Projectile : Behaviour
         _from = from; _velocity = velocity; _owner = owner; _age = 0f;
         Transform.SetPositionAndRotation(position, Rotation.LookRotation(velocity, Vector3.UnitY));
         GameObject.SetActive(true);
+        if (marker != null && from.kind == ProjectileKind.MortarShell && Landing(position, velocity, from.lifetime, out var at, out var normal))
+        {
+            marker.Transform.SetPositionAndRotation(at + normal * 0.05f, Tilt(normal));
+            marker.SetActive(true);
+        }
+    }
+
+    /// <summary>The turn that stands the up axis on a surface's normal.</summary>
+    static Quaternion Tilt(Vector3 normal)
+    {
+        var axis = Vector3.Cross(Vector3.UnitY, normal);
+        float s = axis.Length();
+        if (s < 1e-4f) return Quaternion.Identity;
+        return Quaternion.CreateFromAxisAngle(axis / s, MathF.Atan2(s, Vector3.Dot(Vector3.UnitY, normal)));
+    }
+
+    /// <summary>Flies the shell's path ahead of time, step for step as it will fly, to where it lands.</summary>
+    bool Landing(Vector3 pos, Vector3 vel, float lifetime, out Vector3 at, out Vector3 normal)
+    {
+        var physics = PhysicsSystem.Of(World);
+        float dt = Time.FixedDeltaTime;
+        for (float t = 0f; t < lifetime; t += dt)
+        {
+            vel += new Vector3(0, -9.81f * _from!.gravityScale, 0) * dt;
+            var step = vel * dt;
+            if (physics.Raycast(pos, step, out var hit, step.Length(), Layers.AllLayers, false, _owner))
+            {
+                at = hit.Point; normal = hit.Normal;
+                return true;
+            }
+            pos += step;
+        }
+        at = pos; normal = Vector3.UnitY;
+        return false;
+    }
+
+    protected override void OnDisable() { marker?.SetActive(false); }
+
+    protected override void Update()
+    {
+        // The marker pulses so it catches the eye.
+        if (marker != null && marker.ActiveSelf)
+            marker.Transform.LocalScale = new Vector3(1f + 0.25f * MathF.Sin((float)Time.GameTime * 12f));
     }
 
     protected override void FixedUpdate()
@@ -133,7 +209,7 @@ public sealed class Projectile : Behaviour
         if (_from == null) return;
         float dt = Time.DeltaTime;
         bool shell = _from.kind == ProjectileKind.MortarShell;
-        if (shell) _velocity += new Vector3(0, -9.81f, 0) * dt;
+        if (shell) _velocity += new Vector3(0, -9.81f * _from.gravityScale, 0) * dt;
         var pos = Transform.Position;
         var step = _velocity * dt;
         float len = step.Length();
@@ -148,13 +224,19 @@ public sealed class Projectile : Behaviour
         {
             if (shell) Explode(pos, null); else GameObject.SetActive(false);
         }
-        else if (!shell && (World.Time.FrameCount & 1) == 0) EffectPool.Current?.Spawn(EffectKind.Trail, pos, 0.35f);
+        else
+        {
+            // A glowing, smoking trail: the shot's path reads even when the shot is small or high.
+            EffectPool.Current?.TrailFire(pos);
+            if ((World.Time.FrameCount & 1) == 0) EffectPool.Current?.Spawn(EffectKind.Trail, pos, shell ? 0.8f : 0.45f);
+        }
     }
 
     void Explode(Vector3 at, Collider? direct)
     {
         var from = _from!;
         _hurt.Clear();
+        _pushed.Clear();
         if (direct != null) Hurt(direct, from.damage);
         if (from.splashRadius > 0f)
         {
@@ -165,13 +247,23 @@ public sealed class Projectile : Behaviour
                 float d = Vector3.Distance(at, c.Bounds.Center);
                 float falloff = 1f - 0.6f * Mathf.Clamp01(d / from.splashRadius);
                 Hurt(c, (int)MathF.Round(from.damage * falloff));
-                var rb = c.AttachedRigidBody;
-                if (rb != null && !rb.IsKinematic && rb != _owner)
-                    rb.AddForceAtPosition(Vector3.Normalize(c.Bounds.Center - at + new Vector3(0, 0.5f, 0)) * (rb.Mass * 6f * falloff), at, ForceMode.Impulse);
+                Push(c, at, falloff);
             }
         }
-        EffectPool.Current?.Spawn(EffectKind.Explosion, at, from.kind == ProjectileKind.MortarShell ? 2.2f : 1.1f);
+        EffectPool.Current?.Blast(at, from.kind == ProjectileKind.MortarShell ? 3.2f : 1.4f);
         GameObject.SetActive(false);
+    }
+
+    /// <summary>The blast's shove: loose bodies are thrown up and away, and anything that takes a push is told.</summary>
+    void Push(Collider c, Vector3 at, float falloff)
+    {
+        var away = Vector3.Normalize(c.Bounds.Center - at + new Vector3(0, 0.5f, 0));
+        float kick = _from!.kind == ProjectileKind.MortarShell ? 9f : 6f;
+        var rb = c.AttachedRigidBody;
+        if (rb != null && !rb.IsKinematic && rb != _owner && _pushed.Add(rb))
+            rb.AddForceAtPosition(away * (rb.Mass * kick * falloff), at, ForceMode.Impulse);
+        var pushable = c.GetComponentInParent<IBlastPushable>();
+        if (pushable != null && _pushed.Add(pushable)) pushable.Push(away * (kick * falloff), at);
     }
 
     void Hurt(Collider c, int amount)

@@ -34,5 +34,8 @@ public class DrivingProcessTests : IDisposable
         if (brake) Assert.True(speed < 30f, $"still {speed:F0} km/h after braking"); // from about 90
         else Assert.True(speed > 40f, $"only {speed:F0} km/h");
         Assert.InRange(p[1], 0f, 2f); // on the road, not under it
+        // The odometer has driven at least the straight line; open road, so never stuck.
+        Assert.InRange((float)car.GetProperty("odometer").GetDouble(), moved - 1.5f, moved * 1.3f + 5f);
+        Assert.InRange((float)car.GetProperty("stuckSeconds").GetDouble(), 0f, 0.5f);
     }
 }

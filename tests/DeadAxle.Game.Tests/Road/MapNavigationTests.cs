@@ -1,6 +1,7 @@
 using System.Numerics;
 using DeadAxle.Engine.Navigation;
 using DeadAxle.Engine.Physics;
+using DeadAxle.Game.Content;
 using DeadAxle.Game.Gameplay;
 using Xunit.Abstractions;
 
@@ -41,7 +42,7 @@ public class MapNavigationTests
                     }
 
             // Ramps are walked up: their middle is open, half-way up, and joined to the streets.
-            var ramps = root.GetComponentsInChildren<MeshCollider>(includeInactive: true);
+            var ramps = root.GetComponentsInChildren<MeshCollider>(includeInactive: true).Where(m => m.GameObject.Name == nameof(PropKind.Ramp)).ToList();
             if (name is "FreeModeMap" or "Area2_Industrial") Assert.NotEmpty(ramps);
             foreach (var ramp in ramps)
             {

@@ -66,12 +66,14 @@ public class PlayerRoadTests
     {
         using var game = ToFirstLevel();
         var gc = Game_Controller.Static!;
-        float y = gc.player!.Transform.Position.Y;
+        var street = gc.player!.Transform.Position.X;
+        gc.player.Transform.Position += new Vector3(6.5f, 0f, 0f); // onto the pavement
+        game.Frame();
         game.World.Input.SetScriptKey(Key.R, true);
         game.Frame();
         game.World.Input.SetScriptKey(Key.R, false);
         Assert.False(gc.reset!.Interactable);
-        Assert.True(gc.player.Transform.Position.Y > y + 1.5f);
+        Assert.Equal(street, gc.player.Transform.Position.X, 0.5f);
         game.Run(3.2f);
         Assert.True(gc.reset.Interactable);
     }

@@ -67,15 +67,23 @@ public class SetupTests
     }
 
     [Fact]
-    public void Reset_lifts_the_car_upright_and_waits_three_seconds_of_play_longer_when_paused()
+    public void Reset_stands_the_car_still_on_the_road_and_waits_three_seconds_of_play_longer_when_paused()
     {
         var w = RoadWorld.Load(car: 1);
         w.RunSeconds(1f);
         var gc = Game_Controller.Static!;
-        var y = gc.player!.Transform.Position.Y;
+        var v = w.Car();
+        // Off the street on the grass, rolling and tilted.
+        v.Transform.Position += new System.Numerics.Vector3(7f, 0.5f, 0f);
+        v.Transform.EulerAngles = new System.Numerics.Vector3(0, 50, 25);
+        v.Body!.Velocity = new System.Numerics.Vector3(3f, 0f, -4f);
+        w.RunSeconds(0.1f);
         Tap(w, "ResetPosition");
         Assert.False(gc.reset!.Interactable);
-        Assert.True(gc.player.Transform.Position.Y > y + 1.5f, "lifted by 2");
+        var p = gc.player!.Transform.Position;
+        Assert.Equal(MapBuilder.LevelMarker(0).X, p.X, 1f);
+        Assert.True(MathF.Abs(p.Y - v.RestHeight) < 0.05f && v.speed < 1f, $"at {p}, {v.speed:0.0} km/h");
+        Assert.True(UnityLikeUp(gc.player) > 0.99f);
         w.RunSeconds(1f);
         w.Time.TimeScale = 0f;           // paused for two seconds
         w.RunSeconds(2f);
