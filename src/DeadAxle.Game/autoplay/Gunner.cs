@@ -61,9 +61,10 @@ public sealed class Gunner
         if (mortar.launchAngle != 0f) dir = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(from.Right, mortar.launchAngle * MathF.PI / 180f));
         var v = Vector3.Normalize(dir) * mortar.projectileSpeed + carry;
         var p = from.Position;
-        // y(t) = p.y + v.y t - g t^2 / 2 = 0
-        float disc = v.Y * v.Y + 2f * Gravity * MathF.Max(0f, p.Y);
-        float t = (v.Y + MathF.Sqrt(disc)) / Gravity;
+        // y(t) = p.y + v.y t - g t^2 / 2 = 0, with the shell's own pull
+        float g = Gravity * mortar.gravityScale;
+        float disc = v.Y * v.Y + 2f * g * MathF.Max(0f, p.Y);
+        float t = (v.Y + MathF.Sqrt(disc)) / g;
         return new Vector3(p.X + v.X * t, 0f, p.Z + v.Z * t);
     }
 
