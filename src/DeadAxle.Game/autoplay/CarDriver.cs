@@ -59,6 +59,7 @@ public sealed class CarDriver
     double _roamSince;
     float _reverseSteer;
     int _damagePerKill = 1;
+    bool _escaping;
 
     public CarDriver(World world, int seed)
     {
@@ -85,6 +86,7 @@ public sealed class CarDriver
         _plannedFor = new Vector3(float.NaN);
         _hasRoam = false;
         _damagePerKill = 1;
+        _escaping = false;
     }
 
     /// <summary>Finds the player's car in the scene, once it is there.</summary>
@@ -286,13 +288,22 @@ public sealed class CarDriver
             _options.Add(new TargetOption(go, p, kind, Approach(pos, fwd, p) * need));
         }
 
-        if (_options.Count == 0 || AllFar())
+        bool escaping = !freeMode && !hunting && _zombies.Count > 0;
+        if (escaping)
+        {
+            // The target is met: keep clear of the crowd until the win comes, through nothing.
+            _options.Clear();
+            if (!_escaping || !_hasRoam || Vector3.DistanceSquared(Flat(_roam), Flat(pos)) < RoamArrive * RoamArrive) PickRoam(pos, awayFromZombies: true);
+            if (_hasRoam) _options.Add(new TargetOption(null, _roam, TargetKind.Roam, 1f));
+        }
+        else if (_options.Count == 0 || AllFar())
         {
             // Nothing worth a trip in sight: cruise the streets to somewhere open.
             if (!_hasRoam || Vector3.DistanceSquared(Flat(_roam), Flat(pos)) < RoamArrive * RoamArrive || _world.Time.GameTime - _roamSince > 25.0)
                 PickRoam(pos);
             if (_hasRoam) _options.Add(new TargetOption(null, _roam, TargetKind.Roam, Approach(pos, fwd, _roam) * 3f + 60f));
         }
+        _escaping = escaping;
         _chooser.Choose(_options, _world.Time.GameTime);
     }
 
@@ -318,18 +329,28 @@ public sealed class CarDriver
         return d + 40f * (1f - cos);
     }
 
-    void PickRoam(Vector3 pos)
+    /// <summary>Somewhere open at least 50 m off; away from zombies, the best of a few draws by its distance from the nearest.</summary>
+    void PickRoam(Vector3 pos, bool awayFromZombies = false)
     {
         _hasRoam = false;
         if (_clearance == null && (_car == null || !FindMap())) return;
+        float best = -1f;
         for (int i = 0; i < 20; i++)
         {
-            if (!_clearance!.TryRandomOpen(_random, 4f, out var p)) return;
+            if (!_clearance!.TryRandomOpen(_random, 4f, out var p)) break;
             if (Vector3.DistanceSquared(Flat(p), Flat(pos)) < 50f * 50f) continue;
+            float score = 0f;
+            if (awayFromZombies)
+            {
+                score = float.PositiveInfinity;
+                foreach (var z in _zombies) score = MathF.Min(score, Vector3.DistanceSquared(Flat(z), Flat(p)));
+            }
+            if (score <= best) continue;
+            best = score;
             _roam = p;
             _hasRoam = true;
             _roamSince = _world.Time.GameTime;
-            return;
+            if (!awayFromZombies) return;
         }
     }
 
