@@ -91,28 +91,57 @@ public class AutoplayProcessTests : IDisposable
         Assert.True(car.GetProperty("fuel").GetDouble() > 0);
     }
 
-    public static IEnumerable<object[]> Wins()
-    {
-        foreach (int level in new[] { 1, 6, 11 })
-            foreach (bool armedCar4 in new[] { false, true })
-                foreach (int seed in new[] { 1, 2, 3 })
-                    yield return new object[] { level, armedCar4, seed };
-    }
-
-    [ZombiesTheory]
-    [MemberData(nameof(Wins))]
-    public void It_wins_the_level_within_the_countdown(int level, bool armedCar4, int seed)
+    /// <summary>
+    /// The level from the level screen with car 1 bare or car 4 fully armed; the first level played
+    /// must be won. <paramref name="seconds"/> leaves room for the menus and the slowest win seen.
+    /// </summary>
+    internal void WinsTheLevel(int level, bool armedCar4, int seed, double seconds)
     {
         var prefs = new List<string> { "--pref", $"Level={level}", "--pref", $"levelConditions={level}", "--pref", "Tutorial=1" };
         if (armedCar4) prefs.AddRange(new[] { "--pref", "Car4=1", "--pref", "MissileC4=1", "--pref", "MortalC4=1" });
-        // The menus take a few seconds; the countdown is 180 s, and a clock pickup adds to it.
-        var r = Run(230, seed, null, prefs.ToArray());
+        var r = Run(seconds, seed, null, prefs.ToArray());
         var played = r.GetProperty("levels").EnumerateArray().ToList();
-        Assert.NotEmpty(played);
+        Assert.True(played.Count > 0, $"level {level} still being played after {seconds} s");
         var first = played[0];
         Assert.Equal(level, first.GetProperty("level").GetInt32());
         Assert.Equal(armedCar4 ? 4 : 1, first.GetProperty("car").GetInt32());
         Assert.True(first.GetProperty("ending").GetString() == "Won",
             $"level {level}, car {(armedCar4 ? "4 armed" : "1")}, seed {seed}: {first}");
     }
+}
+
+// One class a level, so the three run side by side (each run is a few seconds of the headless program).
+
+public class AutoplayWinsLevel1 : IDisposable
+{
+    readonly AutoplayProcessTests _runs = new();
+    public void Dispose() => _runs.Dispose();
+
+    [ZombiesTheory]
+    [InlineData(false, 1)] [InlineData(false, 2)] [InlineData(false, 3)]
+    [InlineData(true, 1)] [InlineData(true, 2)] [InlineData(true, 3)]
+    public void The_driver_wins_level_1(bool armedCar4, int seed) => _runs.WinsTheLevel(1, armedCar4, seed, 120);
+}
+
+public class AutoplayWinsLevel6 : IDisposable
+{
+    readonly AutoplayProcessTests _runs = new();
+    public void Dispose() => _runs.Dispose();
+
+    [ZombiesTheory]
+    [InlineData(false, 1)] [InlineData(false, 2)] [InlineData(false, 3)]
+    [InlineData(true, 1)] [InlineData(true, 2)] [InlineData(true, 3)]
+    public void The_driver_wins_level_6(bool armedCar4, int seed) => _runs.WinsTheLevel(6, armedCar4, seed, 150);
+}
+
+public class AutoplayWinsLevel11 : IDisposable
+{
+    readonly AutoplayProcessTests _runs = new();
+    public void Dispose() => _runs.Dispose();
+
+    // The countdown is 180 s (and a clock pickup adds to it); the menus take a few.
+    [ZombiesTheory]
+    [InlineData(false, 1)] [InlineData(false, 2)] [InlineData(false, 3)]
+    [InlineData(true, 1)] [InlineData(true, 2)] [InlineData(true, 3)]
+    public void The_driver_wins_level_11(bool armedCar4, int seed) => _runs.WinsTheLevel(11, armedCar4, seed, 215);
 }
