@@ -31,7 +31,6 @@ public sealed class CarDriver
     const float HeavyPropMass = 100f;
     const float ArriveSpeed = 12f;
     const float TurnRoundSpeed = 9f;
-    const float StrikeSpeed = 16f;
 
     readonly World _world;
     readonly Random _random;
@@ -190,9 +189,6 @@ public sealed class CarDriver
         // (zombies are run through at speed; they stand in the open).
         if (target.Kind is not (TargetKind.Zombie or TargetKind.None))
             want = MathF.Min(want, MathF.Sqrt(ArriveSpeed * ArriveSpeed + 2f * CornerBrake * Flat(goal - pos).Length()));
-        // A zombie is small and moves: come in at a speed the wheels can still aim at it.
-        else if (target.Kind == TargetKind.Zombie)
-            want = MathF.Min(want, MathF.Sqrt(StrikeSpeed * StrikeSpeed + 2f * CornerBrake * Flat(goal - pos).Length()));
         // Turning round: slow enough to make it, not so slow that the crowd catches up and claws.
         if (MathF.Abs(alpha) > 1.2f) want = MathF.Min(want, TurnRoundSpeed);
         else if (MathF.Abs(alpha) > 0.6f) want = MathF.Min(want, 12f);
