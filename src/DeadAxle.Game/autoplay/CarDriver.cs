@@ -31,7 +31,6 @@ public sealed class CarDriver
     const float HeavyPropMass = 100f;
     const float ArriveSpeed = 12f;
     const float TurnRoundSpeed = 9f;
-    const float TightTurnSpeed = 4f;
 
     readonly World _world;
     readonly Random _random;
@@ -185,6 +184,7 @@ public sealed class CarDriver
         // Speed: as fast as the corners ahead allow; slow to turn round.
         float want = v.maxSpeedKmh / 3.6f;
         if (haveMap && _route.Count > 1) want = MathF.Min(want, CornerSpeed(pos, speed));
+        // A roam point is only somewhere to turn for the next thing: arrive able to turn.
         // A pickup or a roam point is only somewhere to turn for the next thing: arrive able to turn
         // (zombies are run through at speed; they stand in the open).
         if (target.Kind is not (TargetKind.Zombie or TargetKind.None))
@@ -192,14 +192,6 @@ public sealed class CarDriver
         // Turning round: slow enough to make it, not so slow that the crowd catches up and claws.
         if (MathF.Abs(alpha) > 1.2f) want = MathF.Min(want, TurnRoundSpeed);
         else if (MathF.Abs(alpha) > 0.6f) want = MathF.Min(want, 12f);
-        // A point inside the circle the car turns on now is never reached by turning harder (it
-        // would circle it for ever): slow down to turn tighter, and if even full lock at a crawl
-        // cannot reach it, straighten up to open the distance first.
-        if (InsideTurn(aside, ahead, TurnRadius(limit)))
-        {
-            want = MathF.Min(want, TightTurnSpeed);
-            if (InsideTurn(aside, ahead, TurnRadius(v.maxSteerAngle))) steer = 0f;
-        }
         float wall = AvoidWalls(pos, fwd, right, speed, ref steer);
         want = MathF.Min(want, wall);
         LastAlpha = alpha; LastFront = wall; LastWant = want;
@@ -421,17 +413,6 @@ public sealed class CarDriver
             travelled += outDir.Length();
         }
         return best;
-    }
-
-    /// <summary>The radius the car turns on at full lock for this steering limit, with some slip.</summary>
-    static float TurnRadius(float limitDeg) => 1.25f * WheelBase / MathF.Tan(MathF.Max(limitDeg, 1f) * Mathf.Deg2Rad);
-
-    /// <summary>Whether a point (metres right and ahead of the car) lies inside the car's turning circle on its side.</summary>
-    static bool InsideTurn(float aside, float ahead, float radius)
-    {
-        float cx = aside >= 0f ? radius : -radius;
-        float dx = aside - cx;
-        return dx * dx + ahead * ahead < radius * radius * 0.9f;
     }
 
     /// <summary>Feelers ahead and to the sides: turn away from what is close, and slow for what is ahead.</summary>
