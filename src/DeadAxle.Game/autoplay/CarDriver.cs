@@ -31,6 +31,7 @@ public sealed class CarDriver
     const float HeavyPropMass = 100f;
     const float ArriveSpeed = 12f;
     const float TurnRoundSpeed = 9f;
+    const float CirclingSeconds = 3f, StraightenSeconds = 1.2f;
 
     readonly World _world;
     readonly Random _random;
@@ -60,6 +61,8 @@ public sealed class CarDriver
     float _reverseSteer;
     int _damagePerKill = 1;
     bool _escaping;
+    float _circling;
+    double _straightUntil;
 
     public CarDriver(World world, int seed)
     {
@@ -87,6 +90,8 @@ public sealed class CarDriver
         _hasRoam = false;
         _damagePerKill = 1;
         _escaping = false;
+        _circling = 0f;
+        _straightUntil = 0;
     }
 
     /// <summary>Finds the player's car in the scene, once it is there.</summary>
@@ -192,6 +197,12 @@ public sealed class CarDriver
         // Turning round: slow enough to make it, not so slow that the crowd catches up and claws.
         if (MathF.Abs(alpha) > 1.2f) want = MathF.Min(want, TurnRoundSpeed);
         else if (MathF.Abs(alpha) > 0.6f) want = MathF.Min(want, 12f);
+        // A zombie kept to one side while the car turns and turns sits inside its turning circle:
+        // it would be circled for ever. Straighten up for a moment to open the distance, then come again.
+        bool circling = target.Kind == TargetKind.Zombie && MathF.Abs(alpha) > 1.0f && Flat(goal - pos).LengthSquared() < 15f * 15f;
+        _circling = circling ? _circling + dt : 0f;
+        if (_circling > CirclingSeconds) { _straightUntil = now + StraightenSeconds; _circling = 0f; }
+        if (now < _straightUntil) { steer = 0f; want = MathF.Max(want, 12f); }
         float wall = AvoidWalls(pos, fwd, right, speed, ref steer);
         want = MathF.Min(want, wall);
         LastAlpha = alpha; LastFront = wall; LastWant = want;
