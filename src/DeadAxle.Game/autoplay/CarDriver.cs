@@ -192,7 +192,7 @@ public sealed class CarDriver
         // A roam point is only somewhere to turn for the next thing: arrive able to turn.
         // A pickup or a roam point is only somewhere to turn for the next thing: arrive able to turn
         // (zombies are run through at speed; they stand in the open).
-        if (target.Kind is not (TargetKind.Zombie or TargetKind.None))
+        if (target.Kind is not (TargetKind.Zombie or TargetKind.None) && !_escaping)
             want = MathF.Min(want, MathF.Sqrt(ArriveSpeed * ArriveSpeed + 2f * CornerBrake * Flat(goal - pos).Length()));
         // Turning round: slow enough to make it, not so slow that the crowd catches up and claws.
         if (MathF.Abs(alpha) > 1.2f) want = MathF.Min(want, TurnRoundSpeed);
@@ -434,8 +434,10 @@ public sealed class CarDriver
         // Far enough ahead to stop from this speed; the side feelers only look at what is near.
         float reach = MathF.Min(60f, 4f + speed * speed / (2f * CornerBrake) + speed * 0.3f);
         float sideReach = 4f + speed * 0.4f;
-        float left = Feel(physics, origin, Vector3.Normalize(fwd - right * 0.55f), sideReach);
-        float rightHit = Feel(physics, origin, Vector3.Normalize(fwd + right * 0.55f), sideReach);
+        // Keeping clear of the crowd, the side feelers steer round zombies too (the front one does not
+        // slow for them: slowing among them is what lets them claw).
+        float left = Feel(physics, origin, Vector3.Normalize(fwd - right * 0.55f), sideReach, _escaping);
+        float rightHit = Feel(physics, origin, Vector3.Normalize(fwd + right * 0.55f), sideReach, _escaping);
         float front = Feel(physics, origin, fwd, reach);
         if (left < sideReach || rightHit < sideReach)
         {
@@ -450,12 +452,15 @@ public sealed class CarDriver
         return float.PositiveInfinity;
     }
 
-    float Feel(PhysicsSystem physics, Vector3 origin, Vector3 dir, float reach)
+    float Feel(PhysicsSystem physics, Vector3 origin, Vector3 dir, float reach, bool zombiesInTheWay = false)
     {
         if (!physics.Raycast(origin, dir, out var hit, reach, Layers.AllLayers, false, _body)) return float.PositiveInfinity;
-        // Zombies and pickups are what the car is going for, not walls.
+        // Zombies and pickups are what the car is going for, not walls (unless it is keeping clear of them).
         for (var p = hit.GameObject.Transform; p != null; p = p.Parent)
-            if (p.GameObject.Tag is Tags.Enemy or Tags.Zombie or Tags.Pickup) return float.PositiveInfinity;
+        {
+            if (p.GameObject.Tag is Tags.Pickup) return float.PositiveInfinity;
+            if (p.GameObject.Tag is Tags.Enemy or Tags.Zombie) return zombiesInTheWay ? hit.Distance : float.PositiveInfinity;
+        }
         // Loose props (a barrel, a dummy) are pushed aside at speed.
         if (hit.GameObject.GetComponent<RigidBody>() is { IsKinematic: false, Mass: < HeavyPropMass }) return float.PositiveInfinity;
         return hit.Distance;
