@@ -62,6 +62,20 @@ public class AutoPilotDrivingTests
     }
 
     [Fact]
+    public void A_zombie_beside_the_speeding_car_is_come_back_for_not_circled_for_ever()
+    {
+        using var g = new LevelGame(rules: LevelRules.Uniform(5));
+        var pilot = new AutoPilot(g.World, seed: 1);
+        var t = g.Car.Transform;
+        DriveUntil(g, pilot, () => g.Car.speed > 45f, 10f);
+        // Just off the bonnet's corner, inside the circle the car can turn on at this speed.
+        var side = Vector3.Normalize(new Vector3(t.Right.X, 0f, t.Right.Z));
+        var ahead = Vector3.Normalize(new Vector3(t.Forward.X, 0f, t.Forward.Z));
+        StandIn(g, new Vector3(t.Position.X, 0f, t.Position.Z) + side * 3.5f + ahead * 1.5f);
+        Assert.True(DriveUntil(g, pilot, () => g.Gm.Enemy >= 1, 20f), $"car at {t.Position}, target {pilot.Driver.Target.Kind} at {pilot.Driver.Target.Position}");
+    }
+
+    [Fact]
     public void With_the_cars_controls_off_it_gets_nowhere_because_it_only_gives_inputs()
     {
         using var g = new LevelGame(rules: LevelRules.Uniform(Spread.Length));
