@@ -145,3 +145,20 @@ public class AutoplayWinsLevel11 : IDisposable
     [InlineData(true, 1)] [InlineData(true, 2)] [InlineData(true, 3)]
     public void The_driver_wins_level_11(bool armedCar4, int seed) => _runs.WinsTheLevel(11, armedCar4, seed, 215);
 }
+
+/// <summary>How a run with --autoplay ends, with and without a script (the fake game: the driver finds nothing to do).</summary>
+public class AutoplayRunTests
+{
+    [Theory]
+    [InlineData("wait 0.5\n", 0, "max-seconds")]    // the script's end hands over to the driver; the clock ends the run
+    [InlineData(null, 0, "max-seconds")]
+    [InlineData("wait 0.2\nquit\n", 0, "quit")]     // a script's quit still quits
+    [InlineData("tap Nowhere 0.2\n", 3, "script-failed")]
+    public void The_driver_plays_on_after_the_script_until_something_ends_the_run(string? script, int code, string exit)
+    {
+        using var r = new Run().Go(script, null, "--autoplay", "--max-seconds", "1.5");
+        Assert.Equal(code, r.Code);
+        Assert.Equal(exit, r.Exit);
+        if (exit == "max-seconds") Assert.InRange(r.World.Time.RealTime, 1.49, 1.52);
+    }
+}
