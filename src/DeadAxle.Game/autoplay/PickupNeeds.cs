@@ -16,7 +16,7 @@ public static class PickupNeeds
 {
     /// <summary>Hit points a player keeps in hand beyond what the next kills will cost.</summary>
     public const int Margin = 15;
-    public const int LookAheadKills = 6;
+    public const int LookAheadKills = 8;
     public const float Urgent = 0.12f, Wanted = 0.9f, Spare = 1.6f, MakeWay = 0.5f;
 
     public static float Factor(PickupType type, in CarNeeds n)

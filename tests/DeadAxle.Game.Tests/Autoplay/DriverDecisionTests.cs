@@ -97,7 +97,7 @@ public class PickupNeedsTests
     [Theory]
     [InlineData(PickupType.FuelCan, 0.2f, 100, false, PickupNeeds.Urgent)]   // nearly dry
     [InlineData(PickupType.FuelCan, 1f, 100, false, PickupNeeds.Spare)]      // full: only worth it close by
-    [InlineData(PickupType.HealthBox, 1f, 38, false, PickupNeeds.Urgent)]    // the next six kills cost 24: 38 is too close
+    [InlineData(PickupType.HealthBox, 1f, 38, false, PickupNeeds.Urgent)]    // the next eight kills cost 32: 38 is too close
     [InlineData(PickupType.HealthBox, 1f, 38, true, PickupNeeds.Wanted)]     // shielded, those kills are free
     [InlineData(PickupType.Shield, 1f, 38, false, PickupNeeds.Urgent)]       // short of health: a shield makes the kills free
     [InlineData(PickupType.FuelCan, 1f, 38, false, PickupNeeds.MakeWay)]     // not needed, but the next draw may be health
