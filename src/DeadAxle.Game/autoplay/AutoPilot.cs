@@ -13,6 +13,8 @@ public sealed class AutoPilot
 {
     /// <summary>Seconds of unscaled clock between looks for a pop-up while driving.</summary>
     const double PopupLookSeconds = 0.5;
+    /// <summary>Seconds after a scene opens while its panels come in and nothing is driven.</summary>
+    const double SettleSeconds = 1.5;
 
     readonly World _world;
     readonly MenuTapper _tapper;
@@ -21,7 +23,8 @@ public sealed class AutoPilot
     readonly CarDriver _driver;
     int _loads = -1;
     double _nextPopupLook;
-    bool _driving;
+    bool _driving, _panelUp = true;
+    double _lookUntil;
 
     public AutoPilot(World world, int seed)
     {
@@ -44,19 +47,23 @@ public sealed class AutoPilot
             _loads = _world.Scenes.LoadCount;
             _driver.Clear();
             _tapper.Reset();
+            // A new scene opens with its panels sliding in: look before driving.
+            _panelUp = true;
+            _lookUntil = _world.Time.RealTime + SettleSeconds;
         }
         if (_tapper.Continue()) return;
 
         var scene = _world.Scenes.ActiveName;
         bool gameplay = scene is SceneNames.LevelsGameplay or SceneNames.FreeGameplay;
         bool running = _world.Time.TimeScale > 0f;
-        if (gameplay && running && _driver.FindCar())
+        // A panel waiting for a tap (the mission at the start, a notice) is read first, as a player
+        // would, before the car moves on; while driving, the look for one comes now and then.
+        if (gameplay && running && !_panelUp && _driver.FindCar())
         {
             _driving = true;
             float dt = (float)_world.Time.UnscaledDeltaTime * _world.Time.TimeScale;
             var controls = _driver.Drive(dt);
             _inputs.Write(controls);
-            // The mission panel and notices come up while the car runs; look now and then.
             if (_world.Time.RealTime < _nextPopupLook) return;
             _nextPopupLook = _world.Time.RealTime + PopupLookSeconds;
         }
@@ -68,6 +75,7 @@ public sealed class AutoPilot
 
         if (!_tapper.Ready) return;
         var next = _route.Next(scene);
+        _panelUp = next != null || _world.Time.RealTime < _lookUntil;
         if (next != null)
         {
             _tapper.TryTap(next);

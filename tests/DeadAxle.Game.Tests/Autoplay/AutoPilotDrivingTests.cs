@@ -53,6 +53,11 @@ public class AutoPilotDrivingTests
         using var g = new LevelGame(rules: LevelRules.Uniform(Spread.Length));
         foreach (var p in Spread) StandIn(g, p);
         var pilot = new AutoPilot(g.World, seed: 1);
+        var start = g.Car.Transform.Position;
+        // The mission panel is read before the car moves.
+        Assert.True(DriveUntil(g, pilot, () => pilot.Tapper.LastTapped == nameof(GamePlayScript.BtnStoryOk), 3f));
+        var now = g.Car.Transform.Position; // it has dropped onto its wheels, and no further
+        Assert.True(MathF.Abs(now.X - start.X) + MathF.Abs(now.Z - start.Z) < 0.3f, $"moved from {start} to {now}");
         Assert.True(DriveUntil(g, pilot, () => g.Gm.Enemy >= Spread.Length, 90f),
             $"{g.Gm.Enemy} of {Spread.Length} run over; car at {g.Car.Transform.Position}, target {pilot.Driver.Target.Kind} at {pilot.Driver.Target.Position}");
         Assert.True(DriveUntil(g, pilot, () => g.Shown(LevelPopup.Complete), 8f));
