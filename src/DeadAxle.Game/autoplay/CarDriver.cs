@@ -32,6 +32,10 @@ public sealed class CarDriver
     const float ArriveSpeed = 12f;
     const float TurnRoundSpeed = 9f;
     const float CirclingSeconds = 3f, StraightenSeconds = 1.2f;
+    /// <summary>Free mode: health shares below which the car keeps clear, and above which it hunts again.</summary>
+    const float FreeRestBelow = 0.45f, FreeHuntAgain = 0.7f;
+    /// <summary>What keeping clear costs against a pickup's trip (metres, as the other costs).</summary>
+    const float EscapeCost = 40f;
 
     readonly World _world;
     readonly Random _random;
@@ -60,7 +64,7 @@ public sealed class CarDriver
     double _roamSince;
     float _reverseSteer;
     int _damagePerKill = 1;
-    bool _escaping;
+    bool _escaping, _resting;
     float _circling;
     double _straightUntil;
 
@@ -90,6 +94,7 @@ public sealed class CarDriver
         _hasRoam = false;
         _damagePerKill = 1;
         _escaping = false;
+        _resting = false;
         _circling = 0f;
         _straightUntil = 0;
     }
@@ -266,7 +271,11 @@ public sealed class CarDriver
         int hp = _damage?.hitPoints ?? 100, maxHp = _damage?.maxHitPoints ?? 100;
         int killsLeft = freeMode ? 30 : Math.Max(0, gm.TotalTargets - gm.Enemy);
         // Once the target is met the win is a few seconds off: a hit now could still wreck it.
-        bool hunting = killsLeft > 0 && !gm.win;
+        // Free mode has no target, only the car to keep: it hunts while it can take the hits and
+        // keeps clear to fetch health when it cannot (and hunts again once patched up).
+        float share = (float)hp / Math.Max(1, maxHp);
+        if (freeMode) _resting = !gm.Shielded && (_resting ? share < FreeHuntAgain : share < FreeRestBelow);
+        bool hunting = freeMode ? !_resting : killsLeft > 0 && !gm.win;
         float groupWorth = 0.5f * Mathf.Clamp01(((float)hp / Math.Max(1, maxHp) - 0.35f) / 0.35f);
         for (int i = 0; hunting && i < _zombies.Count; i++)
         {
@@ -299,13 +308,14 @@ public sealed class CarDriver
             _options.Add(new TargetOption(go, p, kind, Approach(pos, fwd, p) * need));
         }
 
-        bool escaping = !freeMode && !hunting && _zombies.Count > 0;
+        bool escaping = !hunting && _zombies.Count > 0;
         if (escaping)
         {
-            // The target is met: keep clear of the crowd until the win comes, through nothing.
-            _options.Clear();
+            // The target is met (keep clear of the crowd until the win comes, through nothing), or in
+            // free mode the car needs patching up (keep clear, and a pickup is still worth the trip).
+            if (!freeMode) _options.Clear();
             if (!_escaping || !_hasRoam || Vector3.DistanceSquared(Flat(_roam), Flat(pos)) < RoamArrive * RoamArrive) PickRoam(pos, awayFromZombies: true);
-            if (_hasRoam) _options.Add(new TargetOption(null, _roam, TargetKind.Roam, 1f));
+            if (_hasRoam) _options.Add(new TargetOption(null, _roam, TargetKind.Roam, freeMode ? EscapeCost : 1f));
         }
         else if (_options.Count == 0 || AllFar())
         {

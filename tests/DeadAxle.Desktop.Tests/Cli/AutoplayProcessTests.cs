@@ -58,14 +58,12 @@ public class AutoplayProcessTests : IDisposable
     public void Help_names_it_and_from_a_fresh_start_it_taps_its_way_into_level_one_and_drives()
     {
         Assert.Contains("--autoplay", ProcessTests.RunProgram("--help").stdout);
-        var r = Run(25, 1, null);
+        var r = Run(30, 1, null); // the menus (with their loading panels, some 18 s), then some of level 1
         Assert.Equal("4_Gameplay", r.GetProperty("scene").GetProperty("name").GetString());
         Assert.Contains("GamePlay GamePlayStartWithLevel 1", Analytics(r));
         Assert.Equal(1, r.GetProperty("prefs").GetProperty("Policy").GetInt32()); // it accepted the policy as a player does
-        var car = r.GetProperty("car");
-        var p = car.GetProperty("position").EnumerateArray().Select(e => (float)e.GetDouble()).ToArray();
-        float moved = MathF.Sqrt((p[0] + 80f) * (p[0] + 80f) + (p[2] - 70f) * (p[2] - 70f)); // from level 1's marker
-        Assert.True(moved > 50f, $"only {moved:F0} m from the start");
+        double driven = r.GetProperty("car").GetProperty("odometer").GetDouble();
+        Assert.True(driven > 60, $"only {driven:F0} m driven");
         Assert.Equal(0, r.GetProperty("levels").GetArrayLength());
     }
 
