@@ -66,6 +66,9 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         _jw.NarrowPhaseFilter = this;
         _jw.AllowDeactivation = true;
         _jw.SubstepCount = 2;
+        // The regular solver's order of contacts differs from one process to the next, so the same
+        // inputs ended a long drive in different places; this one solves them in the order they were made.
+        _jw.SolveMode = Jitter2.SolveMode.Deterministic;
         _rayPre = RayPre;
     }
 
