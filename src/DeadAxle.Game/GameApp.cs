@@ -8,6 +8,7 @@ using DeadAxle.Game.Vehicle;
 using DeadAxle.Game.Scenes;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.State;
+using DeadAxle.Game.Zombies;
 
 namespace DeadAxle.Game;
 
@@ -82,6 +83,7 @@ public static class GameApp
     /// game state by name), "prefs" (every saved key present with its value), "analytics" (events sent
     /// this run, in order, each {event, key, value}), "ads" (calls to the ad service, each {op, ...})
     /// , "car" ({position, speedKmh, hitPoints, maxHitPoints, fuel, tank, odometer, stuckSeconds} in a gameplay scene, else null),
+    /// "zombies" ({active, chasing, attacking, bodies} in a gameplay scene, else null)
     /// "levels" (every ending of a level this run, in order: {level, car, ending, kills, seconds, coins})
     /// and "notices" (what the player must know about the saved progress: lost, or not being saved).
     /// </summary>
@@ -131,6 +133,7 @@ public static class GameApp
             ["analytics"] = analytics,
             ["ads"] = ads,
             ["car"] = car,
+            ["zombies"] = car == null ? null : ZombieReport.Take(world).ToSection(),
             ["levels"] = levels,
             ["notices"] = (world.Devices.Store as FileKeyValueStore)?.Notices ?? Array.Empty<string>(),
         };

@@ -14,11 +14,11 @@ public static class RunReport
     public static readonly string[] Fields =
     {
         "exit", "error", "scene", "frames", "gameSeconds", "realSeconds", "timeScale",
-        "gameManager", "prefs", "analytics", "ads", "car", "levels", "notices", "tappable", "exceptions", "perf",
+        "gameManager", "prefs", "analytics", "ads", "car", "zombies", "levels", "notices", "tappable", "exceptions", "perf",
     };
 
     /// <summary>The game's own sections, filled from <see cref="IGame.ReportSections"/>.</summary>
-    public static readonly string[] GameSections = { "gameManager", "prefs", "analytics", "ads", "car", "levels", "notices" };
+    public static readonly string[] GameSections = { "gameManager", "prefs", "analytics", "ads", "car", "zombies", "levels", "notices" };
 
     public static string ExitName(RunExit e) => e switch
     {

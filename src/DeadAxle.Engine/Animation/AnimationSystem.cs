@@ -26,6 +26,8 @@ public sealed class AnimationSystem : IFrameSystem
         return s;
     }
 
+    int _frames;
+
     public int AnimatorCount => _animators.Count;
     /// <summary>Animators evaluated in the last frame.</summary>
     public int Evaluated { get; private set; }
@@ -33,7 +35,15 @@ public sealed class AnimationSystem : IFrameSystem
     internal void Add(Animator a) => _animators.Add(a);
     internal void Remove(Animator a) => _animators.Remove(a);
 
-    void IFrameSystem.AfterUpdate() => Step(_world.Time.DeltaTime);
+    void IFrameSystem.AfterUpdate()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step(_world.Time.DeltaTime);
+        TotalMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Time spent animating in the frames so far (benchmarks take differences).</summary>
+    public double TotalMilliseconds { get; private set; }
 
     /// <summary>One frame of animation: every active animator by <paramref name="dt"/>, then the palettes.</summary>
     public void Step(float dt)
@@ -42,8 +52,17 @@ public sealed class AnimationSystem : IFrameSystem
         for (int i = 0; i < _animators.Count; i++)
         {
             var a = _animators[i];
+            a.Held = false;
             if (!a.IsActiveAndEnabled || a.Controller == null) continue;
-            try { a.Evaluate(dt); evaluated++; }
+            float step = dt;
+            if (a.EvaluateEvery > 1)
+            {
+                a.HeldTime += dt;
+                if ((_frames + i) % a.EvaluateEvery != 0 && dt > 0f) { a.Held = true; continue; }
+                step = a.HeldTime;
+                a.HeldTime = 0f;
+            }
+            try { a.Evaluate(step); evaluated++; }
             catch (Exception e)
             {
                 // A controller that does not fit its object stays broken: report once, stop it.
@@ -52,11 +71,15 @@ public sealed class AnimationSystem : IFrameSystem
             }
         }
         Evaluated = evaluated;
+        if (dt > 0f) _frames++;
         var skinned = _rendering.SkinnedRenderers;
         for (int i = 0; i < skinned.Count; i++)
         {
             var r = skinned[i];
-            if (r.Enabled && !r.IsDestroyed && r.GameObject.ActiveInHierarchy) r.RefreshPalette();
+            if (!r.Enabled || r.IsDestroyed || !r.GameObject.ActiveInHierarchy) continue;
+            if (!r.AnimatorLooked) { r.AnimatorOnObject = r.GameObject.GetComponent<Animator>(); r.AnimatorLooked = true; }
+            if (r.AnimatorOnObject is { Held: true }) continue;
+            r.RefreshPalette();
         }
     }
 }

@@ -52,6 +52,20 @@ public sealed class Animator : Behaviour
     public AnimationRig? Rig { get => _rig; set { _rig = value; _bound = false; } }
 
     /// <summary>Playback speed of every state (1: as authored). Never negative.</summary>
+    /// <summary>
+    /// Evaluate on one frame in this many (1: every frame), with the time of the frames between; a
+    /// far zombie moves as smoothly as anyone can see at less cost. The frames are staggered between animators.
+    /// </summary>
+    public int EvaluateEvery
+    {
+        get => _every;
+        set => _every = value >= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "An animator evaluates on at least every frame (1).");
+    }
+    int _every = 1;
+    internal float HeldTime;
+    /// <summary>Skipped in the last step: its pose, and so its palette, stand as they were.</summary>
+    internal bool Held;
+
     public float Speed
     {
         get => _speed;

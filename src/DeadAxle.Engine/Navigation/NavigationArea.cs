@@ -34,6 +34,14 @@ public sealed class NavigationArea : Component
     }
 
     internal PathFinder Paths => _paths ??= new PathFinder(Grid!);
+
+    /// <summary>Bakes now and readies the path search and the shared distance fields, so no agent's walk makes them in play (a level does this as it starts).</summary>
+    public void Prepare()
+    {
+        if (Grid == null) return;
+        _ = Paths;
+        NavigationSystem.Of(World).Reserve(this);
+    }
     public bool IsLive => Settings != null && !IsDestroyed && GameObject.ActiveInHierarchy;
 
     /// <summary>

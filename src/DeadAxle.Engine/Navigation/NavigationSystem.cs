@@ -49,6 +49,8 @@ public sealed class NavigationSystem : IFrameSystem
     {
         public NavigationArea? Area;
         public DistanceField? Front, Back;
+        /// <summary>A field made ahead (<see cref="Reserve"/>), taken when the slot next needs one.</summary>
+        public DistanceField? Spare;
         public long Key = long.MinValue;
         public bool Building;
         public int LastUsed;
@@ -80,9 +82,24 @@ public sealed class NavigationSystem : IFrameSystem
     internal void Register(NavigationArea a) { if (!_areas.Contains(a)) _areas.Add(a); }
     internal void Unregister(NavigationArea a) { _areas.Remove(a); GridChanged(a); }
 
+    /// <summary>
+    /// Makes every free slot's distance fields for this area now (a level start), so a chase of a
+    /// target that moves from patch to patch never makes one in play.
+    /// </summary>
+    internal void Reserve(NavigationArea area)
+    {
+        foreach (var s in _slots)
+        {
+            if (s.Area != null) continue;
+            s.Area = area;
+            s.Back = new DistanceField(area.Grid!);
+            s.Spare = new DistanceField(area.Grid!);
+        }
+    }
+
     internal void GridChanged(NavigationArea area)
     {
-        foreach (var s in _slots) if (s.Area == area) { s.Area = null; s.Front = s.Back = null; s.Key = long.MinValue; s.Building = false; }
+        foreach (var s in _slots) if (s.Area == area) { s.Area = null; s.Front = s.Back = s.Spare = null; s.Key = long.MinValue; s.Building = false; }
         foreach (var a in _agents) if (a.Area == area) { a.Area = null; a.NeedsPath = a.HasDestination; a.FieldSlot = -1; }
     }
 
@@ -102,7 +119,7 @@ public sealed class NavigationSystem : IFrameSystem
 
     public void SceneUnloading(Scene scene)
     {
-        foreach (var s in _slots) { s.Area = null; s.Front = s.Back = null; s.Key = long.MinValue; s.Building = false; }
+        foreach (var s in _slots) { s.Area = null; s.Front = s.Back = s.Spare = null; s.Key = long.MinValue; s.Building = false; }
         Array.Clear(_patchArea);
         _patchTotal = 0;
     }
@@ -186,11 +203,11 @@ public sealed class NavigationSystem : IFrameSystem
                 s = FreeSlot();
                 if (s < 0) continue;
                 var slot = _slots[s];
-                if (slot.Area != _patchArea[p]) { slot.Front = null; slot.Back = null; }
+                if (slot.Area != _patchArea[p]) { slot.Front = null; slot.Back = null; slot.Spare = null; }
                 slot.Area = _patchArea[p];
                 slot.Key = _patchKey[p];
                 // The front stays readable (for agents whose destination is near its target) until the new one is whole.
-                slot.Back ??= new DistanceField(slot.Area!.Grid!);
+                if (slot.Back == null) { slot.Back = slot.Spare ?? new DistanceField(slot.Area!.Grid!); slot.Spare = null; }
                 slot.Back.Begin(_patchTarget[p]);
                 slot.Building = true;
             }

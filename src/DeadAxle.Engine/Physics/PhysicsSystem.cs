@@ -391,7 +391,15 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
 
     // ---------------- the step ----------------
 
-    void IFrameSystem.FixedStep(float dt) => Step(dt);
+    void IFrameSystem.FixedStep(float dt)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Step(dt);
+        TotalMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Time spent in the fixed steps so far, contacts delivered included (benchmarks take differences).</summary>
+    public double TotalMilliseconds { get; private set; }
 
     /// <summary>One physics step: transforms in, Jitter, transforms out, then the contact notices.</summary>
     public void Step(float dt)

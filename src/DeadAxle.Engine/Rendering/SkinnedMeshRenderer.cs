@@ -13,6 +13,9 @@ public sealed class SkinnedMeshRenderer : Component
     SkinnedMesh? _mesh;
     Transform[] _bones = Array.Empty<Transform>();
     Matrix4x4[] _palette = Array.Empty<Matrix4x4>();
+    // The animator beside it, looked up once: a held animator leaves the palette as it is.
+    internal Animation.Animator? AnimatorOnObject;
+    internal bool AnimatorLooked;
 
     public SkinnedMesh? Mesh => _mesh;
     public Material? Material { get; set; }

@@ -19,6 +19,7 @@ public static class SoundLibrary
         ("maleHit", s => Voice(s, false, VoiceKind.Hit)), ("femaleHit", s => Voice(s, true, VoiceKind.Hit)),
         ("maleAttack", s => Voice(s, false, VoiceKind.Attack)), ("femaleAttack", s => Voice(s, true, VoiceKind.Attack)),
         ("maleDying", s => Voice(s, false, VoiceKind.Dying)), ("femaleDying", s => Voice(s, true, VoiceKind.Dying)),
+        ("maleGroan", s => Voice(s, false, VoiceKind.Groan)), ("femaleGroan", s => Voice(s, true, VoiceKind.Groan)),
         ("healthPickup", HealthPickup), ("fuelPickup", FuelPickup), ("timerPickup", TimerPickup), ("shieldPickup", ShieldPickup),
         ("fuelLow", FuelLow), ("timerWarning", TimerWarning), ("engine", Engine), ("missile", Missile), ("mortar", Mortar), ("explosion", Explosion), ("coin", Coin),
     };
@@ -305,7 +306,7 @@ public static class SoundLibrary
 
     // ---- zombie voices ----
 
-    enum VoiceKind { Hit, Attack, Dying }
+    enum VoiceKind { Hit, Attack, Dying, Groan }
 
     /// <summary>
     /// A groan: a buzzing glottal source through three vowel formants. Female voices sit an octave
@@ -313,11 +314,11 @@ public static class SoundLibrary
     /// </summary>
     static float[] Voice(Synth s, bool female, VoiceKind kind)
     {
-        float len = kind switch { VoiceKind.Hit => 0.45f, VoiceKind.Attack => 0.85f, _ => 1.4f };
+        float len = kind switch { VoiceKind.Hit => 0.45f, VoiceKind.Attack => 0.85f, VoiceKind.Groan => 1.8f, _ => 1.4f };
         float f0 = female ? 205f : 100f;
         float scale = female ? 1.18f : 1f;
-        var (from, to) = kind switch { VoiceKind.Hit => (1.35f, 0.8f), VoiceKind.Attack => (0.95f, 1.15f), _ => (1.2f, 0.55f) };
-        float growl = kind == VoiceKind.Attack ? 0.55f : kind == VoiceKind.Hit ? 0.3f : 0.2f;
+        var (from, to) = kind switch { VoiceKind.Hit => (1.35f, 0.8f), VoiceKind.Attack => (0.95f, 1.15f), VoiceKind.Groan => (0.85f, 0.7f), _ => (1.2f, 0.55f) };
+        float growl = kind == VoiceKind.Attack ? 0.55f : kind == VoiceKind.Hit ? 0.3f : kind == VoiceKind.Groan ? 0.45f : 0.2f;
         var src = s.Buffer(len);
         double phase = 0;
         for (int i = 0; i < src.Length; i++)

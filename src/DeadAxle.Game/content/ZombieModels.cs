@@ -90,8 +90,9 @@ public static class ZombieModels
     /// A zombie of this variant: segments as child objects (the bones), drawn as one skinned mesh
     /// or a mesh per segment, with an animator playing <see cref="ZombieAnimations.Controller"/>
     /// from "Idle" at a speed and phase drawn from the world's random, so a crowd does not move in step.
+    /// <paramref name="into"/> builds onto an existing root (a template's copy) in place of a new one.
     /// </summary>
-    public static ZombieRig Build(World world, int variant, bool female, Transform? parent = null, ZombieBody body = ZombieBody.Skinned)
+    public static ZombieRig Build(World world, int variant, bool female, Transform? parent = null, ZombieBody body = ZombieBody.Skinned, GameObject? into = null)
     {
         var look = LookOf(variant, female);
         string g = female ? "F" : "M";
@@ -100,7 +101,7 @@ public static class ZombieModels
         float shoulder = female ? 0.2f : 0.245f, chestW = female ? 0.36f : 0.44f, hipW = female ? 0.36f : 0.34f;
         float hipY = 0.95f * k;
 
-        var root = world.CreateObject(female ? "ZombieFemale" : "ZombieMale", parent);
+        var root = into ?? world.CreateObject(female ? "ZombieFemale" : "ZombieMale", parent);
         var seg = new Dictionary<string, Transform>(StringComparer.Ordinal);
         var parts = new Dictionary<string, Mesh>(StringComparer.Ordinal);
         Transform Add(string name, Transform p, Vector3 at, Mesh mesh)

@@ -77,6 +77,7 @@ public static class CarFactory
         v.wheelPositions = wheelPositions;
         v.wheels = model.Wheels;
         v.wheelRadius = model.WheelRadius;
+        v.wheelRayMask = Layers.AllLayers & ~(1 << Zombies.ZombieTemplates.ZombieLayer);
         v.maxSpeedKmh = stats.MaxSpeedKmh;
         v.acceleration = stats.Acceleration;
         v.grip = stats.Grip;

@@ -16,8 +16,6 @@ public sealed class PlayerChecker : Behaviour, ITriggerEnterHandler, ICollisionE
 {
     public const float RunOverAbove = 5f;
 
-    /// <summary>Blood over the screen after a run-over (the zombies' blood, once it lands).</summary>
-    public ScreenDrops? blood;
     VehicleController? car;
 
     protected override void Start() => car = GetComponent<VehicleController>() ?? GetComponentInParent<VehicleController>();
@@ -28,13 +26,13 @@ public sealed class PlayerChecker : Behaviour, ITriggerEnterHandler, ICollisionE
         var zombie = other.GameObject.GetComponentInParent<IZombieBody>();
         if (zombie == null || zombie.isDead || car == null || !(car.speed > RunOverAbove)) return;
         var sounds = SoundController.Static;
-        var voice = zombie.gender == "Male" ? sounds?.maleHit : sounds?.femaleHit;
+        var voice = zombie.gender == ZombieHandler.Male ? sounds?.maleHit : sounds?.femaleHit;
         if (voice != null && !voice.IsPlaying) voice.Play();
         var zombieDamage = other.GameObject.GetComponentInParent<DamageHandler>();
         if (!GameManager.Instance.Shielded && zombieDamage != null) car.GetComponent<DamageHandler>()?.ApplyDamage(zombieDamage.damageToCar);
         if (GameManager.Instance.isVibrate) World.Devices.Haptics.Pulse(HapticPulse.Heavy);
         zombieDamage?.Die();
-        blood?.Play();
+        BloodHandler.Instance?.PlayBlood();
     }
 
     public void OnCollisionEnter(Collision collision)

@@ -503,6 +503,7 @@ public static class MapBuilder
             bar.SetActive(false);
             target.healthBar = bar;
         }
+        HordeLayout.Build(w, group.Transform, HordeLayout.Levels[level - 1], HordeLayout.SpawnPositions(start), HordeLayout.PatrolPoints(start), firstLook: level * 3);
         group.SetActive(false);
         return group;
     }

@@ -75,6 +75,8 @@ public static class GameplayScenes
             MapBuilder.BakeNavigation(free);
             plans.Add(free.GetComponent<MapPlan>()!);
             LevelFlowBuilder.PickupSpawner(w, free.Transform, pickupTemplates);
+            // Beside the map, not in it: the bake takes the map's colliders.
+            HordeLayout.Build(w, w.CreateObject("FreeHorde").Transform, HordeLayout.Free, HordeLayout.FreeSpawnPositions(), HordeLayout.FreePatrol(), firstLook: 40);
         }
         for (int i = 0; i < 3; i++)
         {
@@ -148,10 +150,8 @@ public static class GameplayScenes
         gc.shields = cars.Select(c => c.Shield).ToArray();
         gc.map = mapObj;
         gc.reset = reset;
-        gc.effect = new Template("KillEffect", go =>
-        {
-            go.AddComponent<TargetWreck>().size = 0.8f;
-        });
+        gc.effect = BloodBuilder.KillEffect();
+        BloodBuilder.Build(w, gc.effect);
 
         BuildFlow(w, flow, hud, cars, freeMode);
         // The first level's hints, over the HUD; they show once per installation.

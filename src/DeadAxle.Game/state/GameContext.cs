@@ -5,6 +5,7 @@ using DeadAxle.Game.Gameplay;
 using DeadAxle.Game.Services;
 using DeadAxle.Game.Services.Promotion;
 using DeadAxle.Game.Vehicle;
+using DeadAxle.Game.Zombies;
 
 namespace DeadAxle.Game.State;
 
@@ -37,6 +38,11 @@ public sealed class GameContext
     internal SoundController? Sounds;
     internal FadeScript? Fade;
     internal EffectPool? Effects;
+    internal Spawner? Spawner;
+    internal BloodEffect? BloodEffect;
+    internal BloodHandler? BloodHandler;
+    internal KillEffects? KillEffects;
+    internal BloodDecals? BloodDecals;
     internal LevelCompletion? Objective;
     internal TimeHandler? Countdown;
     internal FuelController? Fuel;

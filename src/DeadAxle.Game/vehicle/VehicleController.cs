@@ -28,6 +28,8 @@ public sealed class VehicleController : Behaviour, ICarReport
     /// <summary>The wheel objects turned and steered to match the physics (optional).</summary>
     public Transform?[] wheels = new Transform?[4];
     public float wheelRadius = 0.38f;
+    /// <summary>What the wheels stand on: the ground and the props, not the zombies the car ploughs through.</summary>
+    public int wheelRayMask = Layers.AllLayers;
     public float suspensionTravel = 0.22f;
     /// <summary>Spring stiffness as a share of what holds the car at mid travel.</summary>
     public float springStiffness = 1.6f;
@@ -274,7 +276,7 @@ public sealed class VehicleController : Behaviour, ICarReport
         {
             var top = Transform.TransformPoint(wheelPositions[i] + new Vector3(0, travel, 0));
             _prevCompression[i] = _compression[i];
-            if (!physics.Raycast(top, -up, out var hit, rayLen, Layers.AllLayers, false, rb))
+            if (!physics.Raycast(top, -up, out var hit, rayLen, wheelRayMask, false, rb))
             {
                 _grounded[i] = false;
                 _compression[i] = 0f;

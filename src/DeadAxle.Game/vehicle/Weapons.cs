@@ -237,10 +237,13 @@ public sealed class Projectile : Behaviour
         var from = _from!;
         _hurt.Clear();
         _pushed.Clear();
-        if (direct != null) Hurt(direct, from.damage);
+        // What the blast reaches is taken before anything dies of it, so a zombie killed here still
+        // takes its shove (its body flies), and the one hit square on is shoved too.
+        if (from.splashRadius > 0f) PhysicsSystem.Of(World).OverlapSphere(at, from.splashRadius, _near, Layers.AllLayers, includeTriggers: false);
+        else _near.Clear();
+        if (direct != null) { Hurt(direct, from.damage); Push(direct, at, 1f); }
         if (from.splashRadius > 0f)
         {
-            PhysicsSystem.Of(World).OverlapSphere(at, from.splashRadius, _near, Layers.AllLayers, includeTriggers: false);
             foreach (var c in _near)
             {
                 if (_owner != null && c.AttachedRigidBody == _owner) continue;

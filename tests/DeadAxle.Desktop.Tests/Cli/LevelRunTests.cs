@@ -85,9 +85,11 @@ public class LevelRunTests
         var won = Level(report, 0);
         Assert.Equal("Won", won.GetProperty("ending").GetString());
         Assert.Equal(1, won.GetProperty("level").GetInt32());
-        Assert.Equal(2, won.GetProperty("kills").GetInt32());
-        Assert.Equal(20, won.GetProperty("coins").GetInt32());
-        Assert.Equal(20, Pref(report, "Coins"));
+        // The stand-ins, and any of the level's own zombies the car meets on the way: ten coins each.
+        int kills = won.GetProperty("kills").GetInt32();
+        Assert.True(kills >= 2, $"{kills} kills");
+        Assert.Equal(10 * kills, won.GetProperty("coins").GetInt32());
+        Assert.Equal(10 * kills, Pref(report, "Coins"));
         Assert.Equal(2, Pref(report, "Level"));
         Assert.Equal(2, Pref(report, "levelConditions"));
         Assert.Contains(report.GetProperty("analytics").EnumerateArray(), e => e.GetProperty("key").GetString() == "LevelCompleted" && e.GetProperty("value").GetString() == "1");

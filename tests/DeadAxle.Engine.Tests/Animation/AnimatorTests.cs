@@ -169,6 +169,26 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void An_animator_evaluated_every_third_frame_keeps_time_with_one_evaluated_every_frame_and_fires_its_events_as_often()
+    {
+        var every = new ArmFixture(WithEvent(0.5f, loop: true));
+        var third = new ArmFixture(WithEvent(0.5f, loop: true));
+        third.Animator.EvaluateEvery = 3;
+        var stepped = new List<bool>();
+        for (int i = 0; i < 180; i++)
+        {
+            every.World.Frame(1f / 60f);
+            var before = third.Animator.StateTime;
+            third.World.Frame(1f / 60f);
+            stepped.Add(third.Animator.StateTime != before);
+        }
+        Assert.Equal(60, stepped.Count(s => s));
+        Assert.InRange(MathF.Abs(every.Animator.NormalizedTime - third.Animator.NormalizedTime), 0f, 3f / 60f + 1e-4f);
+        Assert.Equal(every.Events.Hits.Count, third.Events.Hits.Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => third.Animator.EvaluateEvery = 0);
+    }
+
+    [Fact]
     public void A_one_shot_clip_fires_its_events_once_and_time_scale_moves_them()
     {
         var f = new ArmFixture(WithEvent(0.5f, loop: false));

@@ -254,9 +254,10 @@ public class NavigationTests
         Assert.Equal(1.25f, MathF.Abs(a.Transform.Position.Z), 3);
     }
 
-    static List<Vector3> Crowd(int count, int frames, out World world, out NavigationArea area)
+    static List<Vector3> Crowd(int count, int frames, out World world, out NavigationArea area, bool prepared = false)
     {
         var (w, ar) = YardWorld();
+        if (prepared) ar.Prepare();
         var agents = new List<NavigationAgent>();
         for (int i = 0; i < count; i++) agents.Add(Agent(w, new Vector3(-12 + (i % 10) * 2.5f, 0, 4 + (i / 10) * 2.5f), speed: 3f + (i % 3) * 0.2f));
         for (int f = 0; f < frames; f++)
@@ -286,6 +287,9 @@ public class NavigationTests
             for (int j = i + 1; j < first.Count; j++) closest = MathF.Min(closest, Vector3.Distance(first[i], first[j]));
         Assert.True(closest > 0.6f, $"two agents stand {closest} m apart"); // radii 0.4 each
         Assert.Equal(first, Crowd(30, 60 * 12, out _, out _));
+        // With the fields made ahead as a level starts, the same crowd walks the same way.
+        Assert.Equal(first, Crowd(30, 60 * 12, out var prepared, out _, prepared: true));
+        Assert.True(NavigationSystem.Of(prepared).FieldBuilds >= 1);
     }
 
     [Fact]
