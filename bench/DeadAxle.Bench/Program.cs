@@ -4,6 +4,8 @@ using DeadAxle.Bench;
 // A new benchmark is one line here.
 var benchmarks = new SortedDictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
 {
+    ["balance"] = a => BalanceBench.Run(a),
+    ["endurance"] = a => { if (EnduranceBench.Run(a) != 0) Environment.ExitCode = 1; },
     ["headless"] = a => HeadlessBench.Run(a),
     ["level"] = a => LevelBench.Run(a),
     ["navigation"] = a => NavigationBench.Run(a),

@@ -5,6 +5,7 @@ using DeadAxle.Desktop.Window;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Devices;
 using DeadAxle.Game;
+using DeadAxle.Game.Autoplay;
 
 namespace DeadAxle.Desktop.Cli;
 
@@ -100,7 +101,7 @@ public sealed class GameRunner
                 }
                 ApplyPrefs(world);
                 world.Scenes.LoadNow(0);
-                Loop(world, host, perf);
+                Loop(world, host, perf, seed);
                 if (Exit == RunExit.ScriptFailed) _stderr.WriteLine($"DeadAxle: script failed: {Error}");
                 if (_options.ScreenshotPath != null && !_options.Headless && !host.SaveScreenshot(world, Path.GetFullPath(_options.ScreenshotPath)))
                     _stderr.WriteLine($"DeadAxle: could not save the screenshot {_options.ScreenshotPath}");
@@ -143,9 +144,11 @@ public sealed class GameRunner
     }
 
     /// <summary>The frame loop of <see cref="IGameHost"/>, until something ends the run.</summary>
-    void Loop(World world, IGameHost host, PerfRecorder perf)
+    void Loop(World world, IGameHost host, PerfRecorder perf, int seed)
     {
         var script = _options.Script == null ? null : new ScriptRunner(_options.Script, world);
+        var autoplay = _options.Autoplay ? new AutoPilot(world, seed) : null;
+        bool scriptDone = script == null;
         double? max = _options.MaxSeconds;
         double toMs = 1000.0 / Stopwatch.Frequency;
         while (true)
@@ -162,19 +165,24 @@ public sealed class GameRunner
             float dt = host.BeginFrame(world);
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             RunExit? endAfterFrame = null;
-            if (script != null)
+            if (!scriptDone)
             {
-                switch (script.Tick())
+                switch (script!.Tick())
                 {
                     case ScriptStatus.Failed: Exit = RunExit.ScriptFailed; Error = script.Error; return;
                     // Like a quit from the game itself, the frame in progress still runs, so a scene
                     // that has just opened gets its start.
                     case ScriptStatus.Quit: endAfterFrame = RunExit.Quit; break;
-                    case ScriptStatus.Ended: Exit = RunExit.ScriptEnd; return;
+                    case ScriptStatus.Ended:
+                        if (autoplay == null) { Exit = RunExit.ScriptEnd; return; }
+                        // The driver takes over from the script's last step, in this same frame.
+                        scriptDone = true;
+                        break;
                 }
             }
             // The script is the test bench, not the game: what it allocates is left out.
             long a2 = GC.GetAllocatedBytesForCurrentThread();
+            if (scriptDone) autoplay?.Tick();
             world.BeginFrame(dt);
             host.Draw(world);
             world.RunGui();

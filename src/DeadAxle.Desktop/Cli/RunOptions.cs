@@ -23,6 +23,8 @@ public sealed class RunOptions
     public int? Width { get; set; }
     public int? Height { get; set; }
     public bool Fullscreen { get; set; }
+    /// <summary>The game's own driver plays on after the script (or from the start without one).</summary>
+    public bool Autoplay { get; set; }
 }
 
 /// <summary>The outcome of reading the command line: options, a request for help, or the reason it is wrong.</summary>
@@ -71,6 +73,10 @@ public static class OptionsParser
           --height H           window height in pixels, 180 or more (headless: the interface's
                                layout size)
           --fullscreen         full-screen window
+          --autoplay           the game's own driver plays on from wherever the script leaves
+                               it (or from the main menu): menus, levels, the next level after
+                               a win, a replay after a loss; it ends only by --max-seconds, a
+                               quit or the window closing
           --help               this list
 
         Script steps (one a line, '#' starts a comment, times in seconds of unscaled game clock):
@@ -127,6 +133,7 @@ public static class OptionsParser
                 case "--headless": err = NoValue(name, inline); o.Headless = true; break;
                 case "--offline": err = NoValue(name, inline); o.Offline = true; break;
                 case "--fullscreen": err = NoValue(name, inline); o.Fullscreen = true; break;
+                case "--autoplay": err = NoValue(name, inline); o.Autoplay = true; break;
                 case "--data-dir":
                     if (!Value(out v, out err)) break;
                     if (v.Length == 0) err = "--data-dir needs a folder";

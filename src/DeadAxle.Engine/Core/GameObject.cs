@@ -87,7 +87,9 @@ public sealed class GameObject
     {
         if (!includeInactive && !_activeInHierarchy) return;
         GetComponents(into);
-        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.CollectInChildren(into, includeInactive);
+        // By index: a foreach over the children's interface boxes an enumerator at every node.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.CollectInChildren(into, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -68,6 +68,9 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         _jw.NarrowPhaseFilter = this;
         _jw.AllowDeactivation = true;
         _jw.SubstepCount = 2;
+        // The regular solver's order of contacts differs from one process to the next, so the same
+        // inputs ended a long drive in different places; this one solves them in the order they were made.
+        _jw.SolveMode = Jitter2.SolveMode.Deterministic;
         _rayPre = RayPre;
     }
 
@@ -577,13 +580,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
                 if (target != cur) e.Body.SetActivationState(true);
                 continue;
             }
-            if (t.Version != e.WrittenVersion)
-            {
-                e.Body.Position = ToJ(t.Position);
-                e.Body.Orientation = ToJ(t.Rotation);
-                e.WrittenVersion = t.Version;
-                e.Body.SetActivationState(true);
-            }
+            TakeTransform(e);
             if (e.Body.IsActive)
             {
                 if (rb.Drag > 0f) e.Body.Velocity = e.Body.Velocity * MathF.Max(0f, 1f - rb.Drag * dt);
@@ -605,6 +602,20 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
 
         CollectEvents();
         DeliverEvents();
+    }
+
+    /// <summary>
+    /// A dynamic body goes at once where a behaviour set its transform, so a force or a point velocity
+    /// asked for in the same step is about the new spot, not the old one.
+    /// </summary>
+    internal static void TakeTransform(BodyEntry e)
+    {
+        var t = e.RigidBody!.Transform;
+        if (t.Version == e.WrittenVersion) return;
+        e.Body.Position = ToJ(t.Position);
+        e.Body.Orientation = ToJ(t.Rotation);
+        e.WrittenVersion = t.Version;
+        e.Body.SetActivationState(true);
     }
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

@@ -60,8 +60,8 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>World position of the body as the physics sees it.</summary>
-    public Vector3 Position => Entry?.Body is { } b ? PhysicsSystem.ToV(b.Position) : Transform.Position;
-    public Quaternion Rotation => Entry?.Body is { } b ? PhysicsSystem.ToQ(b.Orientation) : Transform.Rotation;
+    public Vector3 Position => Posed()?.Body is { } b ? PhysicsSystem.ToV(b.Position) : Transform.Position;
+    public Quaternion Rotation => Posed()?.Body is { } b ? PhysicsSystem.ToQ(b.Orientation) : Transform.Rotation;
 
     /// <summary>Velocity of the body's material at a world point.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
@@ -126,7 +126,15 @@ public sealed class RigidBody : Component
     {
         if (_kinematic || IsDestroyed) return null;
         PhysicsSystem.Of(World).Sync();
-        return Entry?.Body;
+        return Posed()?.Body;
+    }
+
+    /// <summary>The entry, a dynamic body first moved to where its transform was set since the last step.</summary>
+    BodyEntry? Posed()
+    {
+        var e = Entry;
+        if (e != null && !_kinematic && e.Body.IsValid) PhysicsSystem.TakeTransform(e);
+        return e;
     }
 
     void Rebuild() { if (Entry != null) PhysicsSystem.Of(World).MarkBodyDirty(this); }

@@ -100,7 +100,6 @@ public sealed class VehicleController : Behaviour, ICarReport
     readonly float[] _spin = new float[4];
     float _steer;
     float _blocked, _openSide, _pivotFrom, _escape, _pinned;
-    bool _placed;
     float _rpm;
     int _gear;
 
@@ -128,9 +127,6 @@ public sealed class VehicleController : Behaviour, ICarReport
         var rb = Body;
         if (rb != null) { rb.Velocity = Vector3.Zero; rb.AngularVelocity = Vector3.Zero; }
         _steer = 0f; _blocked = 0f; _escape = 0f; _pinned = 0f; _openSide = 0f;
-        // The body takes its new pose in the next physics step; a wheel force before that would
-        // act about the old spot and fling the car.
-        _placed = true;
         for (int i = 0; i < 4; i++) _compression[i] = _prevCompression[i] = 0f;
     }
 
@@ -168,7 +164,6 @@ public sealed class VehicleController : Behaviour, ICarReport
     {
         var rb = Body;
         if (rb == null || rb.IsKinematic) return;
-        if (_placed) { _placed = false; return; }
         float dt = Time.DeltaTime;
         var physics = PhysicsSystem.Of(World);
         ReadInput(out float throttle, out float steerInput, out bool handbrake);

@@ -15,6 +15,8 @@ public class OptionsTests
         { "--seed -3", -1 },
         { "--seed=12 --max-seconds=0.25", -1 },
         { "--width 1920 --height 1080 --fullscreen", -1 },
+        { "--headless --autoplay", -1 },
+        { "--autoplay=1", 2 },                        // a switch takes no value
         { "--report out.json --screenshot shot.png", -1 },
         { "--pref Coins=500 --pref Volume=0.5 --pref levelConditions=3", -1 },
         { "--help", 0 },
@@ -67,10 +69,11 @@ public class OptionsTests
         {
             "--headless", "--data-dir", "d", "--seed", "-3", "--offline", "--max-seconds", "2.5", "--report", "r.json",
             "--width", "1920", "--height", "1080", "--fullscreen", "--pref", "Coins=500", "--pref", "Volume=0.25",
-            "--screenshot", "s.png",
+            "--screenshot", "s.png", "--autoplay",
         });
         var o = p.Options!;
-        Assert.True(o.Headless && o.Offline && o.Fullscreen);
+        Assert.True(o.Headless && o.Offline && o.Fullscreen && o.Autoplay);
+        Assert.False(OptionsParser.Parse(new[] { "--headless" }).Options!.Autoplay);
         Assert.Equal(("d", -3, 2.5, "r.json", "s.png"), (o.DataDir, o.Seed, o.MaxSeconds, o.ReportPath, o.ScreenshotPath));
         Assert.Equal((1920, 1080), (o.Width, o.Height));
         Assert.Equal(new[] { new PrefSetting("Coins", 500), new PrefSetting("Volume", 0.25f) }, o.Prefs);
@@ -180,7 +183,7 @@ public class OptionsTests
         Assert.Equal(0, CommandLine.Run(new[] { "--help" }, game, o, new StringWriter()));
         var text = o.ToString();
         foreach (var option in new[] { "--data-dir", "--headless", "--script", "--report", "--seed", "--offline", "--pref",
-                     "--max-seconds", "--screenshot", "--width", "--height", "--fullscreen", "--help" })
+                     "--max-seconds", "--screenshot", "--width", "--height", "--fullscreen", "--autoplay", "--help" })
             Assert.Contains(option + " ", text);
         Assert.Contains($"{DeadAxle.Desktop.Hosting.WindowOptions.MinWidth} or more", text);
         Assert.Contains($"{DeadAxle.Desktop.Hosting.WindowOptions.MinHeight} or more", text);

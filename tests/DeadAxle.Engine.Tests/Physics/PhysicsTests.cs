@@ -240,4 +240,24 @@ public partial class PhysicsTests
         Assert.Same(k, hit.GameObject);
         Assert.False(physics.Raycast(new Vector3(2f, 3, 5f), -Vector3.UnitZ, out _, 2f), "nothing left along X");
     }
+
+    [Fact]
+    public void A_body_set_somewhere_takes_forces_about_its_new_spot_in_the_same_step()
+    {
+        var w = TestWorld.With((w, _) => Ground(w));
+        var ball = Ball(w, "ball", new Vector3(0, 0.5f, 0));
+        w.RunSeconds(0.5f);
+        var rb = ball.GetComponent<RigidBody>()!;
+        var to = new Vector3(10f, 0.5f, 6f);
+        ball.Transform.Position = to;
+        Assert.Equal(to, rb.Position);
+        // Straight up through the new centre: a lift, and no spin (about the old spot it would be a lever 12 m long).
+        rb.AddForceAtPosition(new Vector3(0, 20f, 0), to, ForceMode.Impulse);
+        Assert.Equal(Vector3.Zero, rb.AngularVelocity);
+        Assert.Equal(10f, rb.Velocity.Y, 3);
+        Assert.Equal(rb.Velocity, rb.GetPointVelocity(to));
+        w.RunSeconds(0.1f);
+        var p = ball.Transform.Position;
+        Assert.True(MathF.Abs(p.X - to.X) < 0.01f && MathF.Abs(p.Z - to.Z) < 0.01f && p.Y > 1.2f, $"rises from the new spot: at {p}");
+    }
 }

@@ -4,6 +4,7 @@ using DeadAxle.Engine.Devices;
 
 namespace DeadAxle.Game.Tests.Promotion;
 
+[Collection(nameof(RealTimeCollection))]
 public sealed class HttpWebClientTests : IDisposable
 {
     readonly TestServer _server = new();

@@ -2,6 +2,7 @@ using DeadAxle.Game.Services.Promotion;
 
 namespace DeadAxle.Game.Tests.Promotion;
 
+[Collection(nameof(RealTimeCollection))]
 public class ServerIconADTests
 {
     [Fact]

@@ -205,6 +205,7 @@ public class FeelTests
 
         // Facing east in the map's north-east corner: the arrow turns a quarter clockwise and stays in the frame.
         var v = w.Car();
+        v.Body!.IsKinematic = true; // the corner is built over in town: the car is only set there, not driven
         v.PlaceStill(new Vector3(MapBuilder.Half - 3.5f, 0, -MapBuilder.Half + 3.5f), -90f);
         w.RunSeconds(0.1f);
         var marker = mini.marker!;
