@@ -151,13 +151,7 @@ sealed unsafe partial class SceneRenderer
             float size = r.BlobShadowSize, ground = s.ShadowPlaneHeight;
             float fade = Math.Clamp(1f - (r.Transform.Position.Y - ground) / MathF.Max(0.5f, size * 2f), 0f, 1f);
             if (fade <= 0f || !Visible(new Vector3(hips.X, ground, hips.Z), size)) continue;
-            byte a = (byte)(255 * s.ShadowStrength * fade);
-            float h = size * 0.5f, y = ground + 0.02f;
-            Rlgl.Color4ub(0, 0, 0, a);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(hips.X - h, y, hips.Z - h);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(hips.X - h, y, hips.Z + h);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(hips.X + h, y, hips.Z + h);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(hips.X + h, y, hips.Z - h);
+            BlobQuad(hips.X, hips.Z, ground, size, (byte)(255 * s.ShadowStrength * fade));
         }
     }
 

@@ -279,18 +279,23 @@ sealed unsafe partial class SceneRenderer : IDisposable
             // Fades as the object rises off the ground.
             float fade = Math.Clamp(1f - (bottom - ground) / MathF.Max(0.5f, size * 2f), 0f, 1f);
             if (fade <= 0f || !Visible(new Vector3(c.X, ground, c.Z), size)) continue;
-            byte a = (byte)(255 * s.ShadowStrength * fade);
-            float h = size * 0.5f, y = ground + 0.02f;
-            Rlgl.Color4ub(0, 0, 0, a);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - h, y, c.Z - h);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - h, y, c.Z + h);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + h, y, c.Z + h);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + h, y, c.Z - h);
+            BlobQuad(c.X, c.Z, ground, size, (byte)(255 * s.ShadowStrength * fade));
         }
         SkinnedShadowQuads(s);
         Rlgl.End();
         Rlgl.SetTexture(0);
         DrawCalls++;
+    }
+
+    /// <summary>One blob shadow: a square of the soft-disc texture lying just above the ground.</summary>
+    static void BlobQuad(float x, float z, float ground, float size, byte alpha)
+    {
+        float h = size * 0.5f, y = ground + 0.02f;
+        Rlgl.Color4ub(0, 0, 0, alpha);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(x - h, y, z - h);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(x - h, y, z + h);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(x + h, y, z + h);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(x + h, y, z - h);
     }
 
     void DrawParticles(RenderingSystem sys, ECamera cam)
