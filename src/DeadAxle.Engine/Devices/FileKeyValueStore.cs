@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -24,9 +25,14 @@ public sealed class FileKeyValueStore : IKeyValueStore
     readonly Action<string> _log;
     readonly TimeProvider _clock;
     readonly List<string> _notices = new();
+    // Kept in order so a flush writes the keys sorted without sorting a copy.
+    readonly List<string> _sortedKeys = new();
     bool _dirty;
     // What the file on disk holds when it was read or written by us; it becomes the backup at the next flush.
-    byte[]? _onDisk;
+    // The two buffers swap at each flush and the JSON writer is reused, so a save allocates nothing of its own.
+    ArrayBufferWriter<byte> _onDisk = new(), _next = new();
+    bool _hasOnDisk;
+    Utf8JsonWriter? _json;
     bool _writeFailing, _backupFailing;
     TimeSpan _retryWait;
     long _nextTry;
@@ -92,7 +98,11 @@ public sealed class FileKeyValueStore : IKeyValueStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+            if (_values.TryGetValue(key, out var old))
+            {
+                if (old.Equals(value)) return;
+            }
+            else AddSortedKey(key);
             _values[key] = value;
             _dirty = true;
         }
@@ -117,7 +127,8 @@ public sealed class FileKeyValueStore : IKeyValueStore
         {
             if (!_dirty) return;
             if (_writeFailing && _clock.GetTimestamp() < _nextTry) return;
-            var bytes = Serialize(_values);
+            Serialize(_next);
+            var bytes = _next.WrittenSpan;
             if (bytes.Length > MaxFileBytes)
             {
                 // Written, it would be refused at the next start; the last good file stays instead.
@@ -136,8 +147,9 @@ public sealed class FileKeyValueStore : IKeyValueStore
                 catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { } // the folder is unwritable; nothing was left
                 return;
             }
-            var previous = _onDisk;
-            _onDisk = bytes;
+            (_onDisk, _next) = (_next, _onDisk);
+            bool hadPrevious = _hasOnDisk;
+            _hasOnDisk = true;
             _dirty = false;
             if (_writeFailing)
             {
@@ -146,7 +158,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
                 _log($"saved store: {FilePath} is written again");
             }
             // The file just replaced was good, so it becomes the backup; an unreadable one never does.
-            if (previous != null) WriteBackup(previous);
+            if (hadPrevious) WriteBackup(_next.WrittenSpan);
         }
     }
 
@@ -178,7 +190,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         _nextTry = _clock.GetTimestamp() + (long)(_retryWait.TotalSeconds * _clock.TimestampFrequency);
     }
 
-    void WriteBackup(byte[] previous)
+    void WriteBackup(ReadOnlySpan<byte> previous)
     {
         try
         {
@@ -195,12 +207,13 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
-    static void WriteThroughRename(string temp, string target, byte[] bytes)
+    static void WriteThroughRename(string temp, string target, ReadOnlySpan<byte> bytes)
     {
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        // A bare handle: no stream object or buffer per save.
+        using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            RandomAccess.Write(handle, bytes, 0);
+            RandomAccess.FlushToDisk(handle);
         }
         File.Move(temp, target, overwrite: true);
     }
@@ -218,7 +231,9 @@ public sealed class FileKeyValueStore : IKeyValueStore
         TryDelete(BackupTempPath);
         if (TryRead(FilePath, out var values, out var bytes, out var error))
         {
-            _onDisk = bytes;
+            _onDisk.ResetWrittenCount();
+            _onDisk.Write(bytes);
+            _hasOnDisk = true;
             Use(values, FilePath);
             return;
         }
@@ -245,7 +260,11 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     void Use(Dictionary<string, object> values, string from)
     {
-        foreach (var kv in values) _values[kv.Key] = kv.Value;
+        foreach (var kv in values)
+        {
+            if (!_values.ContainsKey(kv.Key)) AddSortedKey(kv.Key);
+            _values[kv.Key] = kv.Value;
+        }
         LoadedFrom = from;
     }
 
@@ -329,32 +348,37 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     static object? ReadString(JsonElement e) => e.ValueKind == JsonValueKind.String ? e.GetString() : null;
 
-    static byte[] Serialize(Dictionary<string, object> values)
+    void AddSortedKey(string key)
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        int at = _sortedKeys.BinarySearch(key, StringComparer.Ordinal);
+        _sortedKeys.Insert(~at, key);
+    }
+
+    static readonly JsonWriterOptions Indented = new() { Indented = true };
+
+    void Serialize(ArrayBufferWriter<byte> into)
+    {
+        into.ResetWrittenCount();
+        var w = _json ??= new Utf8JsonWriter(into, Indented);
+        w.Reset(into);
+        w.WriteStartObject();
+        w.WriteNumber("version", FormatVersion);
+        w.WriteStartObject("ints");
+        foreach (var k in _sortedKeys) if (_values[k] is int i) w.WriteNumber(k, i);
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var k in _sortedKeys)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
-            var keys = values.Keys.ToArray();
-            Array.Sort(keys, StringComparer.Ordinal);
-            w.WriteStartObject("ints");
-            foreach (var k in keys) if (values[k] is int i) w.WriteNumber(k, i);
-            w.WriteEndObject();
-            w.WriteStartObject("floats");
-            foreach (var k in keys)
-            {
-                if (values[k] is not float f) continue;
-                if (float.IsFinite(f)) w.WriteNumber(k, f);
-                else w.WriteString(k, float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
-            }
-            w.WriteEndObject();
-            w.WriteStartObject("strings");
-            foreach (var k in keys) if (values[k] is string s) w.WriteString(k, s);
-            w.WriteEndObject();
-            w.WriteEndObject();
+            if (_values[k] is not float f) continue;
+            if (float.IsFinite(f)) w.WriteNumber(k, f);
+            else w.WriteString(k, float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
         }
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.WriteStartObject("strings");
+        foreach (var k in _sortedKeys) if (_values[k] is string s) w.WriteString(k, s);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
     }
 
     public override string ToString() => $"FileKeyValueStore({FilePath})";
