@@ -96,6 +96,7 @@ public sealed class DeadBody : Behaviour
     Quaternion[] _restRotations = Array.Empty<Quaternion>();
     Vector3 _launch;
     float _age, _still, _sunk;
+    bool _carsLetThrough;
 
     public bool Sinking => _sunk > 0f;
     public bool AtRest => _still >= restSeconds;
@@ -117,10 +118,13 @@ public sealed class DeadBody : Behaviour
     public void ActiveDamage() { }
     public void DeActiveDamage() { }
 
+    /// <summary>Made ready with its pool, so the first kill that shows it does not set up its collisions in play.</summary>
+    public void Prepare() => _carsLetThrough = ZombieTemplates.LetCarsThrough(GameObject);
+
     /// <summary>The speed the body flies on with once it turns physical.</summary>
     public void Launch(Vector3 velocity) => _launch = velocity;
 
-    protected override void Start() => ZombieTemplates.LetCarsThrough(GameObject);
+    protected override void Start() { if (!_carsLetThrough) _carsLetThrough = ZombieTemplates.LetCarsThrough(GameObject); }
 
     /// <summary>A push that reaches the body after it was shown.</summary>
     public void AddVelocity(Vector3 change)

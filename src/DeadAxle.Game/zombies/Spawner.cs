@@ -1,3 +1,4 @@
+using DeadAxle.Engine.Animation;
 using System.Numerics;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Navigation;
@@ -52,6 +53,7 @@ public sealed class Spawner : Behaviour
         {
             var go = World.Instantiate(zombies[World.Random.Range(0, zombies.Length)], Transform);
             go.SetActive(false);
+            ResolveClips(go);
             zombieList.Add(go.GetComponent<ZombieHandler>()
                 ?? throw new InvalidOperationException($"Spawner '{Name}': the zombie template '{go.Name}' has no {nameof(ZombieHandler)}."));
         }
@@ -59,9 +61,19 @@ public sealed class Spawner : Behaviour
         {
             var go = World.Instantiate(deadZombies[World.Random.Range(0, deadZombies.Length)], Transform);
             go.SetActive(false);
-            deadZombieList.Add(go.GetComponent<DeadBody>()
-                ?? throw new InvalidOperationException($"Spawner '{Name}': the body template '{go.Name}' has no {nameof(DeadBody)}."));
+            var body = go.GetComponent<DeadBody>()
+                ?? throw new InvalidOperationException($"Spawner '{Name}': the body template '{go.Name}' has no {nameof(DeadBody)}.");
+            ResolveClips(go);
+            body.Prepare();
+            deadZombieList.Add(body);
         }
+    }
+
+    /// <summary>Clips resolved with the pool, not at a zombie's first spawn or a body's first kill in play.</summary>
+    static void ResolveClips(GameObject go)
+    {
+        var animator = go.GetComponent<Animator>();
+        if (animator?.Controller != null) animator.Bind();
     }
 
     /// <summary>The level's walkable grid is baked as the level starts, not under the first zombie's feet in play.</summary>

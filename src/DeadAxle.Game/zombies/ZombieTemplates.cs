@@ -170,11 +170,11 @@ public static class ZombieTemplates
         go.AddComponent<DeadBody>().look = look.Key;
     }
 
-    /// <summary>The cars drive through what this object's solid colliders are (its sensor still meets them).</summary>
-    public static void LetCarsThrough(GameObject go)
+    /// <summary>The cars drive through what this object's solid colliders are (its sensor still meets them); false when there are no cars yet.</summary>
+    public static bool LetCarsThrough(GameObject go)
     {
         var gc = Game_Controller.Static;
-        if (gc == null) return;
+        if (gc == null) return false;
         var mine = go.GetComponentsInChildren<Collider>(includeInactive: true);
         var physics = PhysicsSystem.Of(go.World);
         foreach (var car in gc.players)
@@ -186,5 +186,6 @@ public static class ZombieTemplates
                 foreach (var m in mine) if (!m.IsTrigger) physics.IgnoreCollision(c, m);
             }
         }
+        return true;
     }
 }

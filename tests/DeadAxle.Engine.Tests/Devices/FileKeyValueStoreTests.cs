@@ -69,6 +69,24 @@ public sealed class FileKeyValueStoreTests : IDisposable
         Assert.Equal(20, Open().GetInt("Coins"));
     }
 
+    [Fact]
+    public void A_save_after_the_first_allocates_only_what_opening_and_renaming_the_files_cost()
+    {
+        var store = Open();
+        store.SetString("Name", "Driver");
+        store.SetFloat("Volume", 0.5f);
+        for (int i = 0; i < 3; i++) { store.SetInt("Coins", 10 * i); store.Flush(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        store.SetInt("Coins", 1000);
+        store.Flush();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The store and its backup: two handles and the paths the OS calls take, about 0.45 KB; the JSON was 10 KB.
+        Assert.True(made < 1024, $"a save allocated {made} bytes");
+        Assert.Equal(1000, Open().GetInt("Coins"));
+        Assert.Equal(20, new FileKeyValueStore(_dir, "prefs.json.bak").GetInt("Coins"));
+        Assert.Contains("\"Name\": \"Driver\"", File.ReadAllText(Main));
+    }
+
     public static TheoryData<string, byte[]> Unreadable => new()
     {
         { "cut short", Array.Empty<byte>() },                       // filled in by the test
