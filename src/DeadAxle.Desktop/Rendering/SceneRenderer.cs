@@ -39,7 +39,6 @@ sealed unsafe partial class SceneRenderer : IDisposable
     readonly List<MeshRenderer> _shadowCasters = new();
     readonly Plane[] _frustum = new Plane[6];
     int _frame;
-    Shader _current;
 
     readonly Locs _locSingle, _locInst;
 

@@ -68,7 +68,7 @@ public sealed class Pickups : Behaviour, ITriggerEnterHandler
 /// </summary>
 public sealed class PickupsGeneration : Behaviour
 {
-    public bool Enabled = true;
+    // Switched off through the behaviour's own Enabled, as the spawner is.
     public Template[] pickups = Array.Empty<Template>();
     public GameObject[] spawnPositions = Array.Empty<GameObject>();
     public string Tag = Tags.Pickup;
