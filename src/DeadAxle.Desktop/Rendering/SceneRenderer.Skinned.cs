@@ -127,13 +127,7 @@ sealed unsafe partial class SceneRenderer
         {
             var mesh = _gpu.Get(b.Mesh);
             var m = b.Material;
-            _skinMaterial.Maps[0].Color = ToRl(m.Color);
-            _skinMaterial.Maps[0].Texture = m.Texture != null ? _gpu.Get(m.Texture) : _white;
-            var e = m.EmissionEnabled ? m.EmissionColor : EColor.Black;
-            Raylib.SetShaderValue(_skinShader, _locSkin.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(_skinShader, _locSkin.Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(_skinShader, _locSkin.UvOffset, m.TextureOffset, ShaderUniformDataType.Vec2);
-            Raylib.SetShaderValue(_skinShader, _locSkin.UvScale, m.TextureScale, ShaderUniformDataType.Vec2);
+            ApplyMaterial(ref _skinMaterial, _skinShader, in _locSkin, m);
             Raylib.SetShaderValue(_skinShader, _boneBaseLoc, b.FirstRow, ShaderUniformDataType.Int);
             fixed (Matrix4x4* t = b.Roots) Raylib.DrawMeshInstanced(mesh, _skinMaterial, t, b.Count);
             DrawCalls++;

@@ -245,13 +245,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         var shader = inst ? _instanced : _single;
         ref readonly var l = ref (inst ? ref _locInst : ref _locSingle);
         _material.Shader = shader;
-        _material.Maps[0].Color = ToRl(m.Color);
-        _material.Maps[0].Texture = m.Texture != null ? _gpu.Get(m.Texture) : _white;
-        var e = m.EmissionEnabled ? m.EmissionColor : EColor.Black;
-        Raylib.SetShaderValue(shader, l.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, l.Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(shader, l.UvOffset, m.TextureOffset, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, l.UvScale, m.TextureScale, ShaderUniformDataType.Vec2);
+        ApplyMaterial(ref _material, shader, in l, m);
         if (inst)
         {
             fixed (Matrix4x4* t = b.Transforms) Raylib.DrawMeshInstanced(mesh, _material, t, b.Count);
@@ -284,6 +278,18 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         DrawCalls++;
+    }
+
+    /// <summary>A material's colour, texture, glow and texture placement, set on the draw material and its shader.</summary>
+    void ApplyMaterial(ref Material target, Shader shader, in Locs l, Engine.Rendering.Material m)
+    {
+        target.Maps[0].Color = ToRl(m.Color);
+        target.Maps[0].Texture = m.Texture != null ? _gpu.Get(m.Texture) : _white;
+        var e = m.EmissionEnabled ? m.EmissionColor : EColor.Black;
+        Raylib.SetShaderValue(shader, l.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, l.Unlit, m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, l.UvOffset, m.TextureOffset, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, l.UvScale, m.TextureScale, ShaderUniformDataType.Vec2);
     }
 
     /// <summary>One blob shadow: a square of the soft-disc texture lying just above the ground.</summary>
