@@ -18,6 +18,7 @@ sealed unsafe partial class SceneRenderer
     {
         public SkinnedMesh Mesh = null!;
         public EMaterial Material = null!;
+        public bool Mirrored;
         public Matrix4x4[] Roots = new Matrix4x4[8];
         public SkinnedMeshRenderer[] Items = new SkinnedMeshRenderer[8];
         public int Count;
@@ -32,7 +33,7 @@ sealed unsafe partial class SceneRenderer
     uint _boneTexture;
     int _boneTexWidth, _boneTexRows;
     float[] _boneData = Array.Empty<float>();
-    readonly Dictionary<(int, EMaterial), SkinBatch> _skinBatches = new();
+    readonly Dictionary<(int, EMaterial, bool), SkinBatch> _skinBatches = new();
     readonly List<SkinBatch> _skinActive = new();
     readonly List<SkinnedMeshRenderer> _skinShadows = new();
 
@@ -69,10 +70,11 @@ sealed unsafe partial class SceneRenderer
             float radius = r.BoundingRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             if (!Visible(Vector3.Transform(new Vector3(0, radius * 0.6f, 0), world), radius)) continue;
             var mesh = r.FarMesh != null && Vector3.DistanceSquared(world.Translation, camPos) > r.FarDistance * r.FarDistance ? r.FarMesh : r.Mesh;
-            var key = (mesh.Id, r.Material);
+            bool mirrored = IsMirrored(world);
+            var key = (mesh.Id, r.Material, mirrored);
             if (!_skinBatches.TryGetValue(key, out var b))
             {
-                b = new SkinBatch { Mesh = mesh, Material = r.Material };
+                b = new SkinBatch { Mesh = mesh, Material = r.Material, Mirrored = mirrored };
                 _skinBatches[key] = b;
             }
             if (b.LastFrame != _frame) { b.LastFrame = _frame; b.Count = 0; _skinActive.Add(b); }
@@ -125,7 +127,8 @@ sealed unsafe partial class SceneRenderer
         };
         foreach (var b in _skinActive)
         {
-            var mesh = _gpu.Get(b.Mesh);
+            Cull(b.Mirrored);
+            var mesh = _gpu.Get(b.Mesh, textured: b.Material.Texture != null);
             var m = b.Material;
             ApplyMaterial(ref _skinMaterial, _skinShader, in _locSkin, m);
             Raylib.SetShaderValue(_skinShader, _boneBaseLoc, b.FirstRow, ShaderUniformDataType.Int);
