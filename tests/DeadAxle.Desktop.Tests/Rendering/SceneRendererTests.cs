@@ -77,3 +77,31 @@ public sealed class VertexWeldTests
     public void A_copy_is_drawn_inside_out_only_under_an_odd_mirror(string name, Matrix4x4 m, bool mirrored)
         => Assert.True(SceneRenderer.IsMirrored(m) == mirrored, name);
 }
+
+/// <summary>Which of a skinned body's looks the renderer draws at a distance.</summary>
+public sealed class SkinnedLookTests
+{
+    public static TheoryData<float, bool, bool> Distances => new()
+    {
+        // distance, has a far look, drawn in the far look
+        { 0f, true, false },
+        { 15.9f, true, false },
+        { 16f, true, false },   // at exactly the far distance still the full look
+        { 16.1f, true, true },
+        { 400f, true, true },
+        { 400f, false, false }, // no far look: the full one everywhere
+    };
+
+    [Theory, MemberData(nameof(Distances))]
+    public void The_far_look_is_drawn_only_past_the_far_distance(float distance, bool hasFar, bool far)
+    {
+        var world = new DeadAxle.Engine.Core.World();
+        var zombie = ZombieModels.Build(world, 3, female: true);
+        var skin = zombie.Skin!;
+        if (!hasFar) skin.SetMesh(skin.Mesh!, skin.Bones);
+        Assert.Equal(16f, skin.FarDistance);
+        var look = SceneRenderer.LookFor(skin, distance);
+        Assert.Same(far ? skin.FarMesh : skin.Mesh, look);
+        Assert.True(far || look.Mesh.TriangleCount > (skin.FarMesh?.Mesh.TriangleCount ?? 0), "the near look is the fuller one");
+    }
+}
