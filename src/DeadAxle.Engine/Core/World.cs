@@ -22,6 +22,9 @@ public sealed class World
     readonly List<(GameObject obj, double due)> _delayedDestroys = new();
     readonly Dictionary<Type, object> _services = new();
     Scene? _building;
+    /// <summary>Stacks that switching objects on and off copy their components and children onto (nested switches push on top).</summary>
+    internal readonly List<Component> ComponentScratch = new();
+    internal readonly List<Transform> TransformScratch = new();
 
     // Per flow of control, so worlds side by side on different threads (tests) each see their own.
     static readonly AsyncLocal<World?> _running = new();
