@@ -80,8 +80,8 @@ public sealed class FileKeyValueStoreTests : IDisposable
         store.SetInt("Coins", 1000);
         store.Flush();
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
-        // The store and its backup: two handles and the paths the OS calls take, about 0.45 KB; the JSON was 10 KB.
-        Assert.True(made < 1024, $"a save allocated {made} bytes");
+        // The store and its backup: a file handle object each (128 B); the JSON was 10 KB, the folder made again 0.26 KB.
+        Assert.True(made <= 128, $"a save allocated {made} bytes");
         Assert.Equal(1000, Open().GetInt("Coins"));
         Assert.Equal(20, new FileKeyValueStore(_dir, "prefs.json.bak").GetInt("Coins"));
         Assert.Contains("\"Name\": \"Driver\"", File.ReadAllText(Main));
@@ -198,6 +198,21 @@ public sealed class FileKeyValueStoreTests : IDisposable
         s.Flush();
         Assert.False(s.IsDirty);
         Assert.Equal(5, Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_folder_removed_while_the_game_runs_is_made_again_at_the_next_save()
+    {
+        var s = Open();
+        s.SetInt("Coins", 5);
+        s.Flush();
+        Directory.Delete(_dir, recursive: true);
+        s.SetInt("Coins", 6);
+        s.Flush();
+        Assert.False(s.IsDirty);
+        Assert.True(s.Saving);
+        Assert.Equal(6, Open().GetInt("Coins"));
+        Assert.Equal(5, new FileKeyValueStore(_dir, "prefs.json.bak").GetInt("Coins"));
     }
 
     [Fact]
