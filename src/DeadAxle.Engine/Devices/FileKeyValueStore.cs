@@ -25,6 +25,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
     readonly Action<string> _log;
     readonly TimeProvider _clock;
     readonly string _directory;
+    readonly DurableFile _temp, _backupTemp;
     readonly List<string> _notices = new();
     // Kept in order so a flush writes the keys sorted without sorting a copy.
     readonly List<string> _sortedKeys = new();
@@ -48,6 +49,8 @@ public sealed class FileKeyValueStore : IKeyValueStore
         BackupPath = FilePath + ".bak";
         TempPath = FilePath + ".tmp";
         BackupTempPath = BackupPath + ".tmp";
+        _temp = new DurableFile(TempPath);
+        _backupTemp = new DurableFile(BackupTempPath);
         try
         {
             Directory.CreateDirectory(directory);
@@ -139,12 +142,12 @@ public sealed class FileKeyValueStore : IKeyValueStore
             }
             try
             {
-                try { WriteThroughRename(TempPath, FilePath, bytes); }
+                try { WriteThroughRename(_temp, FilePath, bytes); }
                 catch (DirectoryNotFoundException)
                 {
                     // Removed while the game ran: made again (not before every save, which costs a path and a folder object each time).
                     Directory.CreateDirectory(_directory);
-                    WriteThroughRename(TempPath, FilePath, bytes);
+                    WriteThroughRename(_temp, FilePath, bytes);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -201,7 +204,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
     {
         try
         {
-            WriteThroughRename(BackupTempPath, BackupPath, previous);
+            WriteThroughRename(_backupTemp, BackupPath, previous);
             if (_backupFailing) _log($"saved store: {BackupPath} is written again");
             _backupFailing = false;
         }
@@ -214,15 +217,10 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
-    static void WriteThroughRename(string temp, string target, ReadOnlySpan<byte> bytes)
+    static void WriteThroughRename(DurableFile temp, string target, ReadOnlySpan<byte> bytes)
     {
-        // A bare handle: no stream object or buffer per save.
-        using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            RandomAccess.Write(handle, bytes, 0);
-            RandomAccess.FlushToDisk(handle);
-        }
-        File.Move(temp, target, overwrite: true);
+        temp.Write(bytes);
+        File.Move(temp.Path, target, overwrite: true);
     }
 
     void TryDelete(string path)

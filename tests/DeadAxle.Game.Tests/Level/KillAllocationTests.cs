@@ -9,7 +9,7 @@ namespace DeadAxle.Game.Tests.Level;
 public sealed class KillAllocationTests
 {
     [Fact]
-    public void A_kill_that_shows_a_body_used_before_allocates_only_the_saves_file_calls()
+    public void A_kill_that_shows_a_body_used_before_and_its_save_allocate_nothing()
     {
         // A target out of reach, so the level plays on through every kill.
         var targets = new int[LevelRules.LevelCount];
@@ -55,9 +55,9 @@ public sealed class KillAllocationTests
             g.Game.Run(0.1f);
         }
         Assert.True(frames.Count >= 8, $"only {frames.Count} kills showed a body seen before");
-        // The save costs about 0.45 KB of file handles and paths, the body's fall timer (a routine) and
-        // the coins' box the rest; the save's JSON alone was 10 KB.
-        Assert.True(worstOwn < 1024, $"a kill and its save allocated {worstOwn} bytes");
+        // Once the save's JSON alone was 10 KB, then its file handles and paths 0.45 KB, the body's
+        // fall timer (a routine) 0.18 KB, the kill's two notices 0.7 KB and the coins' box 24 B.
+        Assert.True(worstOwn == 0, $"a kill and its save allocated {worstOwn} bytes");
         // Over both frames, now and then the physics grows its contact store for a new pile of bodies.
         frames.Sort();
         Assert.True(frames[frames.Count / 2] < 1024, $"the median kill's two frames allocated {frames[frames.Count / 2]} bytes");
@@ -66,11 +66,10 @@ public sealed class KillAllocationTests
     /// <summary>
     /// Level 1 played on: the spawner tops the horde up, a zombie dies every half second (the coins saved
     /// each time), its body falls, sinks and goes back to its pool. Once every pool member has been
-    /// used, such a stretch allocates nothing but what the physics library's step makes and, per kill,
-    /// the save's file handles and the HUD's two new texts.
+    /// used, such a stretch allocates nothing but what the physics library's step makes.
     /// </summary>
     [Fact]
-    public void A_steady_stretch_of_play_with_spawns_kills_bodies_back_in_their_pool_and_saves_allocates_only_the_physics_step_and_each_kills_save_and_texts()
+    public void A_steady_stretch_of_play_with_spawns_kills_bodies_back_in_their_pool_and_saves_allocates_nothing_outside_the_physics_step()
     {
         var targets = new int[LevelRules.LevelCount];
         Array.Fill(targets, 1000);
@@ -136,10 +135,7 @@ public sealed class KillAllocationTests
         Assert.False(store.IsDirty); // each kill's coins went to disk at the end of its frame
         Assert.Equal(coins + 10 * kills, new Engine.Devices.FileKeyValueStore(Path.GetDirectoryName(store.FilePath)!, Path.GetFileName(store.FilePath)).GetInt(SaveKeys.Coins));
         Assert.Equal(0, w.Exceptions.Count);
-        // The physics library's step (contacts, islands) is named apart. Outside it, each kill still
-        // makes the save's two file handle objects (128 B) and the HUD's new kill and coin texts
-        // (about 100 B); nothing else may allocate (a kill's notices and the body's fall timer made ~0.9 KB).
-        const long PerKill = 128 + 128;
-        Assert.True(made - physicsMade <= kills * PerKill, $"{made - physicsMade} bytes outside the physics step over 8 s for {kills} kills ({physicsMade} in it)");
+        // The physics library's step (contacts, islands) is named apart: all else must be nothing.
+        Assert.True(made - physicsMade == 0, $"{made - physicsMade} bytes outside the physics step over 8 s for {kills} kills ({physicsMade} in it)");
     }
 }
