@@ -163,11 +163,8 @@ public static class GameplayScenes
     static void SoundCheckerOnTheCar(World w)
     {
         var ears = w.CreateObject(nameof(Zombies.ZombieSoundChecker));
-        ears.Layer = Engine.Physics.Layers.IgnoreRaycast;
-        ears.AddComponent<Engine.Physics.RigidBody>();
-        ears.AddComponent(new Engine.Physics.SphereCollider { IsTrigger = true, Radius = Zombies.ZombieSoundChecker.Reach });
-        ears.AddComponent<Zombies.StayOnCar>();
         ears.AddComponent<Zombies.ZombieSoundChecker>();
+        ears.AddComponent<Zombies.CarEarshot>();
     }
 
     /// <summary>The floating "+10" of a kill.</summary>

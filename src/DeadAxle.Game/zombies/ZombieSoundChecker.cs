@@ -7,7 +7,7 @@ namespace DeadAxle.Game.Zombies;
 /// <summary>Keeps the living zombies inside its trigger volume.</summary>
 public sealed class ZombieSoundChecker : Behaviour, ITriggerEnterHandler, ITriggerExitHandler
 {
-    /// <summary>The radius of the volume the gameplay scene keeps round the car: zombies near enough to chase it (their range is 10 m) are in it.</summary>
+    /// <summary>The radius of the volume the gameplay scene keeps round the car (<see cref="CarEarshot"/>): zombies near enough to chase it (their range is 10 m) are in it.</summary>
     public const float Reach = 12f;
 
     public readonly List<GameObject> zombieList = new();
@@ -40,25 +40,33 @@ public sealed class ZombieSoundChecker : Behaviour, ITriggerEnterHandler, ITrigg
 }
 
 /// <summary>
-/// Keeps its object on the car in every fixed step. Its own weightless body carries the volume: the
-/// zombies' bodies are kinematic and meet only a moving body's volume, and a volume on the car's own
-/// body would tell the car's run-over sensor of every zombie in it.
+/// The sound checker's volume round the car: a sphere that goes where the car goes, sensed in every
+/// fixed step by a query of the zombies' layer, which tells the checker on the same object who came
+/// in and who went out, as a trigger volume would. (A trigger on a body of its own met every ground
+/// triangle under it each step: 3 ms a frame.)
 /// </summary>
-public sealed class StayOnCar : Behaviour
+public sealed class CarEarshot : Behaviour
 {
-    RigidBody? _body;
+    public float radius = ZombieSoundChecker.Reach;
 
-    protected override void Awake()
-    {
-        _body = GetComponent<RigidBody>();
-        if (_body != null) _body.UseGravity = false;
-    }
+    ZombieSoundChecker? _checker;
+    readonly List<Collider> _found = new();
+    HashSet<Collider> _inside = new(), _now = new();
+
+    protected override void Awake() => _checker = GetComponent<ZombieSoundChecker>();
+
+    protected override void OnDisable() => _inside.Clear();
 
     protected override void FixedUpdate()
     {
         var car = Game_Controller.Static?.player;
-        if (car == null || !car.ActiveInHierarchy) return;
+        if (_checker == null || car == null || !car.ActiveInHierarchy) return;
         Transform.Position = car.Transform.Position;
-        if (_body != null) _body.Velocity = System.Numerics.Vector3.Zero;
+        PhysicsSystem.Of(World).OverlapSphere(Transform.Position, radius, _found, 1 << ZombieTemplates.ZombieLayer);
+        _now.Clear();
+        foreach (var c in _found) _now.Add(c);
+        foreach (var c in _inside) if (!_now.Contains(c)) _checker.OnTriggerExit(c);
+        foreach (var c in _now) if (!_inside.Contains(c)) _checker.OnTriggerEnter(c);
+        (_inside, _now) = (_now, _inside);
     }
 }

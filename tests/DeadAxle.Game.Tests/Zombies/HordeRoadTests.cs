@@ -66,6 +66,26 @@ public class HordeRoadTests
         Assert.Equal(0, w.Exceptions.Count);
     }
 
+    [Fact]
+    public void The_sound_checker_round_the_car_lists_a_living_zombie_while_it_is_near_and_drops_it_when_it_leaves()
+    {
+        var (w, z) = AheadOfTheCar(6f);
+        using var _ = new Ending(w);
+        var checker = w.FindFirst<ZombieSoundChecker>()!;
+        Assert.Equal(new[] { z.GameObject }, checker.zombieList);
+        var car = Game_Controller.Static!.player!.Transform;
+        var far = new Vector3(car.Position.X, 0, car.Position.Z) + car.Forward * (ZombieSoundChecker.Reach + 8f);
+        z.GetComponent<Engine.Navigation.NavigationAgent>()!.Warp(far);
+        z.patrolPoints = new[] { far };
+        w.RunSeconds(0.2f);
+        Assert.Empty(checker.zombieList);
+        z.isDead = true; // flagged dead: not listed however near
+        z.GetComponent<Engine.Navigation.NavigationAgent>()!.Warp(far - car.Forward * 14f);
+        w.RunSeconds(0.2f);
+        Assert.Empty(checker.zombieList);
+        Assert.Equal(0, w.Exceptions.Count);
+    }
+
     [Theory]
     [InlineData(false, false, 1, 0)] // two men: one dying voice
     [InlineData(true, true, 0, 1)]   // two women: one
