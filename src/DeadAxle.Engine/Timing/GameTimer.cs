@@ -15,7 +15,7 @@ public sealed class GameTimer
     readonly Behaviour _owner;
     readonly Action _elapsed;
     readonly Steps _steps;
-    Routine? _routine;
+    readonly Routine _routine;
 
     /// <param name="owner">whose routine it is</param>
     /// <param name="seconds">game time from the start to the call, and between calls when repeating</param>
@@ -29,11 +29,13 @@ public sealed class GameTimer
         Seconds = seconds;
         Repeats = repeat;
         _steps = new Steps(this, new WaitForSeconds(seconds));
+        // Made with its owner (a pooled object's timers when the pool is filled), finished until started.
+        _routine = new Routine(owner, _steps) { IsDone = true };
     }
 
     public float Seconds { get; }
     public bool Repeats { get; }
-    public bool IsRunning => _routine is { IsDone: false };
+    public bool IsRunning => !_routine.IsDone;
 
     /// <summary>Starts the wait from now; a timer already waiting starts its wait over.</summary>
     public void Start()
@@ -42,19 +44,17 @@ public sealed class GameTimer
         {
             // From its own operation: the step under way waits again once the call returns.
             _steps.Again = true;
-            if (_routine != null) _routine.IsDone = false;
+            _routine.IsDone = false;
             return;
         }
-        var scheduler = _owner.World.Scheduler;
-        _routine ??= scheduler.Make(_owner, _steps);
         _steps.Reset();
-        scheduler.Restart(_routine);
+        _owner.World.Scheduler.Restart(_routine);
     }
 
     public void Stop()
     {
         _steps.Again = false;
-        if (_routine != null) _routine.IsDone = true;
+        _routine.IsDone = true;
     }
 
     /// <summary>The routine's body: the wait, then the call; rewound for every start.</summary>

@@ -43,10 +43,7 @@ public sealed class Scheduler
         return r;
     }
 
-    /// <summary>A routine made once and run again and again through <see cref="Restart"/>; made finished.</summary>
-    internal Routine Make(Behaviour owner, IEnumerator rewindableBody) => new(owner, rewindableBody) { IsDone = true };
-
-    /// <summary>Runs a made routine again from the top of its body (rewound by the caller), whether it had finished or not.</summary>
+    /// <summary>Runs a routine made once (made finished) again from the top of its body, rewound by the caller, whether it had finished or not.</summary>
     internal void Restart(Routine r)
     {
         if (!r.Owner.IsActiveAndEnabled && !r.Owner.GameObject.ActiveInHierarchy)

@@ -121,12 +121,16 @@ public class GamePlayScript : Behaviour, SceneLoading.IAdThenLoad
         // Texts change only when their numbers do, so a steady frame makes no strings.
         if (enemyText != null && (gm.Enemy != _shownEnemy || gm.TotalTargets != _shownTarget))
         {
-            if (_killTexts == null || gm.TotalTargets != _shownTarget) _killTexts = KillTexts(gm.TotalTargets, gm.Mode == 2);
+            if (_killTexts == null || gm.TotalTargets != _shownTarget)
+            {
+                _killTexts = KillTexts(gm.TotalTargets, gm.Mode == 2);
+                _coinTexts = null; // as many coin texts as the new target takes
+            }
             _shownEnemy = gm.Enemy; _shownTarget = gm.TotalTargets;
             enemyText.Value = _killTexts.For(gm.Enemy);
         }
         int coins = _PlayerPrefs.GetCoins();
-        if (coinsText != null && coins != _shownCoins)
+        if (coinsText != null && (coins != _shownCoins || _coinTexts == null))
         {
             // Made from the coins the level starts with, ten a kill, for as many kills as the level can take.
             _coinTexts ??= new NumberTexts(coins, LevelCompletion.CoinsPerKill, TextsAhead(gm.TotalTargets, gm.Mode == 2), Whole);

@@ -19,6 +19,9 @@ public sealed class RayCast : Behaviour
     // One per loss still waiting out its time (two losses in 1.5 s call twice); made as needed, then reused.
     readonly List<GameTimer> _lose = new();
 
+    // The first made with the zombie, as its pool is filled.
+    public RayCast() => _lose.Add(new GameTimer(this, LoseAfter, Lost));
+
     public bool SeesCar => once;
 
     protected override void Start() => zombieHandler = GetComponentInParent<ZombieHandler>();
@@ -47,7 +50,7 @@ public sealed class RayCast : Behaviour
 
     void LoseLater()
     {
-        foreach (var t in _lose) if (!t.IsRunning) { t.Start(); return; }
+        for (int i = 0; i < _lose.Count; i++) if (!_lose[i].IsRunning) { _lose[i].Start(); return; }
         var timer = new GameTimer(this, LoseAfter, Lost);
         _lose.Add(timer);
         timer.Start();

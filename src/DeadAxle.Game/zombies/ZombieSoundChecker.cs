@@ -10,7 +10,7 @@ public sealed class ZombieSoundChecker : Behaviour, ITriggerEnterHandler, ITrigg
     /// <summary>The radius of the volume the gameplay scene keeps round the car (<see cref="CarEarshot"/>): zombies near enough to chase it (their range is 10 m) are in it.</summary>
     public const float Reach = 12f;
 
-    public readonly List<GameObject> zombieList = new();
+    public readonly List<GameObject> zombieList = new(256);
 
     public void OnTriggerEnter(Collider other)
     {
@@ -50,8 +50,10 @@ public sealed class CarEarshot : Behaviour
     public float radius = ZombieSoundChecker.Reach;
 
     ZombieSoundChecker? _checker;
-    readonly List<Collider> _found = new();
-    HashSet<Collider> _inside = new(), _now = new();
+    // Room for a crowd round the car from the start, so they do not grow in play as it gathers.
+    readonly List<Collider> _found = new(Crowd);
+    HashSet<Collider> _inside = new(Crowd), _now = new(Crowd);
+    const int Crowd = 256;
 
     protected override void Awake() => _checker = GetComponent<ZombieSoundChecker>();
 
