@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DeadAxle.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -33,7 +34,7 @@ internal sealed class BodyEntry
 /// reports trigger and collision contacts to behaviours after the step, on the main thread, and
 /// answers ray and overlap queries. Made on first use by any physics component.
 /// </summary>
-public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
+public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter, IBroadPhaseFilter
 {
     readonly Core.World _world;
     readonly Jitter2.World _jw;
@@ -66,6 +67,8 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         _world = world;
         _jw = new Jitter2.World();
         _jw.NarrowPhaseFilter = this;
+        _jw.BroadPhaseFilter = this;
+        _jw.DynamicTree.Filter = MayPair;
         _jw.AllowDeactivation = true;
         _jw.SubstepCount = 2;
         // The regular solver's order of contacts differs from one process to the next, so the same
@@ -153,6 +156,10 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         var e = rb.Entry;
         if (e == null) return;
         e.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // Pairs refused while it could meet nothing are found again: its shapes go in afresh.
+        if (!rb.IsKinematic)
+            foreach (var c in e.Colliders)
+                foreach (var s in c.Shapes) { e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve); e.Body.AddShape(s, MassInertiaUpdateMode.Preserve); }
         e.Body.Velocity = JVector.Zero;
         e.Body.AngularVelocity = JVector.Zero;
         e.KinematicMoving = false;
@@ -557,29 +564,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
                 continue;
             }
             var t = rb.Transform;
-            if (rb.IsKinematic)
-            {
-                // An unchanged pose is not written: each write moves the body in the broad phase.
-                if (t.Version == e.WrittenVersion)
-                {
-                    if (e.KinematicMoving) { e.Body.Velocity = JVector.Zero; e.KinematicMoving = false; }
-                    continue;
-                }
-                e.WrittenVersion = t.Version;
-                var target = t.Position;
-                var cur = ToV(e.Body.Position);
-                if (Vector3.DistanceSquared(target, cur) > 25f) { e.Body.Position = ToJ(target); e.Body.Velocity = JVector.Zero; e.KinematicMoving = false; }
-                else if (target != cur) { e.Body.Velocity = ToJ((target - cur) / dt); e.KinematicMoving = true; }
-                var rotation = t.Rotation;
-                if (rotation != e.WrittenRotation)
-                {
-                    e.Body.Orientation = ToJ(rotation);
-                    e.Body.AngularVelocity = JVector.Zero;
-                    e.WrittenRotation = rotation;
-                }
-                if (target != cur) e.Body.SetActivationState(true);
-                continue;
-            }
+            if (rb.IsKinematic) { DriveKinematic(e, rb.Transform, dt); continue; }
             TakeTransform(e);
             if (e.Body.IsActive)
             {
@@ -604,6 +589,56 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         DeliverEvents();
     }
 
+    /// <summary>Turns wider than this in one step are set at once, as a turn on the spot, not swept.</summary>
+    const float MaxSweptTurn = 0.5f;
+
+    /// <summary>
+    /// A kinematic body is sent towards its transform's pose with the velocities that reach it in one
+    /// step, so Jitter moves it within its own step and refreshes the broad phase only when it leaves
+    /// its margin; setting a pose moves it in the tree at once, each time. Jumps (over 5 m, or turns
+    /// over <see cref="MaxSweptTurn"/>) are set directly. An unchanged pose writes nothing.
+    /// </summary>
+    static void DriveKinematic(BodyEntry e, Transform t, float dt)
+    {
+        var b = e.Body;
+        if (t.Version == e.WrittenVersion)
+        {
+            if (e.KinematicMoving) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; e.KinematicMoving = false; }
+            return;
+        }
+        e.WrittenVersion = t.Version;
+        bool moving = false;
+        var target = t.Position;
+        var cur = ToV(b.Position);
+        if (Vector3.DistanceSquared(target, cur) > 25f) { b.Position = ToJ(target); b.Velocity = JVector.Zero; }
+        else if (target != cur) { b.Velocity = ToJ((target - cur) / dt); moving = true; }
+        else b.Velocity = JVector.Zero;
+        var rotation = t.Rotation;
+        if (rotation != e.WrittenRotation)
+        {
+            e.WrittenRotation = rotation;
+            if (SweptTurn(ToQ(b.Orientation), rotation, dt, out var spin)) { b.AngularVelocity = ToJ(spin); moving |= spin != Vector3.Zero; }
+            else { b.Orientation = ToJ(rotation); b.AngularVelocity = JVector.Zero; }
+        }
+        else b.AngularVelocity = JVector.Zero;
+        e.KinematicMoving = moving;
+        if (moving) b.SetActivationState(true);
+    }
+
+    /// <summary>The world angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>; false for a turn too wide to sweep.</summary>
+    internal static bool SweptTurn(Quaternion from, Quaternion to, float dt, out Vector3 spin)
+    {
+        var d = to * Quaternion.Conjugate(from);
+        if (d.W < 0f) d = Quaternion.Negate(d); // the short way round
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float sinHalf = axis.Length();
+        float angle = 2f * MathF.Atan2(sinHalf, d.W);
+        spin = Vector3.Zero;
+        if (angle > MaxSweptTurn) return false;
+        if (sinHalf > 1e-9f) spin = axis * (angle / (sinHalf * dt));
+        return true;
+    }
+
     /// <summary>
     /// A dynamic body goes at once where a behaviour set its transform, so a force or a point velocity
     /// asked for in the same step is about the new spot, not the old one.
@@ -618,33 +653,75 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         e.Body.SetActivationState(true);
     }
 
+    /// <summary>
+    /// Whether two shapes' bodies can have anything to do with each other, by how they move. Something
+    /// comes of a pair only when one of its bodies is dynamic (a push, a touch, a trigger met), or when a
+    /// fixed trigger volume (a lone collider) senses a kinematic body walking through it. Kinematic
+    /// bodies meet neither the static world nor each other, solid or trigger: they go where their
+    /// transforms put them, and nothing listens for them touching the road or one another.
+    /// </summary>
+    internal static bool MotionsMeet(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var a = sa.RigidBody; var b = sb.RigidBody;
+        if (a.MotionType == MotionType.Dynamic || b.MotionType == MotionType.Dynamic) return true;
+        return (a.MotionType == MotionType.Static && b.MotionType == MotionType.Kinematic && a.Tag is Collider { IsTrigger: true })
+            || (b.MotionType == MotionType.Static && a.MotionType == MotionType.Kinematic && b.Tag is Collider { IsTrigger: true });
+    }
+
+    /// <summary>
+    /// The tree's own test when a pair first overlaps: no pair that cannot meet is kept, so the narrow
+    /// phase never walks past the crowd's thousands of kinematic pairs. A body that turns dynamic has its
+    /// shapes put in again, so its pairs are looked at afresh.
+    /// </summary>
+    static bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && MotionsMeet(a, b);
+
+    /// <summary>
+    /// Each step, the kept pairs to test: those whose bodies can still meet (one may have turned
+    /// kinematic since), less pairs told to ignore each other and jointed ones, before their shapes are
+    /// tested. Jitter tests no pair without a dynamic body, so a fixed volume sensing a kinematic one is tested here.
+    /// </summary>
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        bool dynamic = ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
+        if (!dynamic && !MotionsMeet(proxyA, proxyB)) return false;
+        if (!_owner.TryGetValue(sa, out var a) || !_owner.TryGetValue(sb, out var b)) return dynamic;
+        if (_ignored.Count > 0 && _ignored.Contains(Key(a, b))) return false;
+        if (a.Body is { JointedWith.Count: > 0 } ea && b.Body != null && ea.JointedWith.Contains(b.Body)) return false;
+        if (dynamic) return true;
+        if (NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position))
+            Note(_triggersNow, a, b, ba.Position, JVector.Zero, 0f, out _);
+        return false;
+    }
+
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
+        // Ignored and jointed pairs never get here: the broad phase dropped them.
         if (!_owner.TryGetValue(shapeA, out var a) || !_owner.TryGetValue(shapeB, out var b)) return true;
-        long k = Key(a, b);
-        if (_ignored.Count > 0 && _ignored.Contains(k)) return false;
-        if (a.Body is { JointedWith.Count: > 0 } ea && b.Body != null && ea.JointedWith.Contains(b.Body)) return false;
         bool trigger = a.IsTrigger || b.IsTrigger;
-        var map = trigger ? _triggersNow : _contactsNow;
-        if (!map.ContainsKey(k))
+        ref var pair = ref Note(trigger ? _triggersNow : _contactsNow, a, b, pointA, normal, penetration, out bool first);
+        if (first && !trigger)
         {
-            bool aFirst = a.Id < b.Id;
-            var n = ToV(normal);
-            map[k] = new Pair
-            {
-                A = aFirst ? a : b, B = aFirst ? b : a,
-                Point = ToV(pointA), Normal = aFirst ? n : -n, Separation = -penetration,
-            };
-            if (!trigger)
-            {
-                // Velocity of B relative to A as they meet, before the solver stops them.
-                var pa = PointVelocity(shapeA.RigidBody, pointA);
-                var pb = PointVelocity(shapeB.RigidBody, pointA);
-                var rel = aFirst ? pb - pa : pa - pb;
-                var entry = map[k]; entry.RelativeVelocity = rel; map[k] = entry;
-            }
+            // Velocity of B relative to A as they meet, before the solver stops them.
+            var pa = PointVelocity(shapeA.RigidBody, pointA);
+            var pb = PointVelocity(shapeB.RigidBody, pointA);
+            pair.RelativeVelocity = a.Id < b.Id ? pb - pa : pa - pb;
         }
         return !trigger;
+    }
+
+    /// <summary>The pair's notice for this step; the first contact of the step fills it (A the lower id).</summary>
+    static ref Pair Note(Dictionary<long, Pair> map, Collider a, Collider b, in JVector point, in JVector normal, float penetration, out bool first)
+    {
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(map, Key(a, b), out bool exists);
+        first = !exists;
+        if (exists) return ref pair;
+        bool aFirst = a.Id < b.Id;
+        var n = ToV(normal);
+        pair = new Pair { A = aFirst ? a : b, B = aFirst ? b : a, Point = ToV(point), Normal = aFirst ? n : -n, Separation = -penetration };
+        return ref pair;
     }
 
     static Vector3 PointVelocity(JBody? b, JVector point)
@@ -653,7 +730,8 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         return ToV(b.Velocity) + Vector3.Cross(ToV(b.AngularVelocity), ToV(point) - ToV(b.Position));
     }
 
-    static bool Asleep(Collider c) => c.Body == null || !c.Body.IsDynamic || !c.Body.Body.IsActive;
+    /// <summary>Not tested this step: static, or a body gone to sleep (a kinematic body on the move is awake).</summary>
+    static bool Asleep(Collider c) => c.Body == null || c.Body.Body.MotionType == MotionType.Static || !c.Body.Body.IsActive;
 
     void CollectEvents()
     {
