@@ -21,7 +21,8 @@ internal sealed class BodyEntry
     /// <summary>The orientation last given to a kinematic body, and whether it was sent moving.</summary>
     public Quaternion WrittenRotation;
     public bool KinematicMoving;
-    public bool MassDirty = true;
+    /// <summary>Its mass and inertia are to be worked out again at the next sync (queued while live).</summary>
+    public bool MassDirty = true, MassQueued;
     /// <summary>Switched off: still in the Jitter world for re-use, without shapes, weight or live constraints.</summary>
     public bool Parked;
     /// <summary>Bodies tied to this one by a joint that keeps them from colliding.</summary>
@@ -42,6 +43,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter, IBroadPhas
     readonly OrderedSet<Collider> _dirtyColliders = new();
     readonly OrderedSet<RigidBody> _dirtyBodies = new();
     readonly List<Joint> _joints = new();
+    readonly List<BodyEntry> _massQueue = new();
     bool _jointsDirty;
     readonly List<Collider> _scratchColliders = new();
     readonly List<RigidBodyShape> _scratchShapes = new();
@@ -113,7 +115,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter, IBroadPhas
     internal void MarkBodyDirty(RigidBody rb)
     {
         if (!rb.IsDestroyed) _dirtyBodies.Add(rb);
-        if (rb.Entry != null) rb.Entry.MassDirty = true;
+        if (rb.Entry != null) MassChanged(rb.Entry);
     }
 
     internal void Unregister(Collider c)
@@ -165,7 +167,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter, IBroadPhas
         e.KinematicMoving = false;
         e.WrittenVersion = int.MinValue; // the pose goes in again at the next step
         e.WrittenRotation = new Quaternion(float.NaN, 0, 0, 0);
-        if (!rb.IsKinematic) e.MassDirty = true;
+        if (!rb.IsKinematic) MassChanged(e);
         e.Body.SetActivationState(true);
     }
 
@@ -191,7 +193,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter, IBroadPhas
                     // A body switched on again takes up the Jitter body it had; only the first time makes one.
                     var e = rb.Kept ?? MakeEntry(rb);
                     e.Parked = false;
-                    e.MassDirty = true;
+                    MassChanged(e);
                     e.KinematicMoving = false;
                     e.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
                     e.Body.Position = ToJ(rb.Transform.Position);
@@ -263,12 +265,18 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter, IBroadPhas
             _dirtyColliders.Clear();
         }
 
-        for (int i = 0; i < _entries.Count; i++)
+        if (_massQueue.Count > 0)
         {
-            var e = _entries[i];
-            if (!e.MassDirty || e.RigidBody == null) continue;
-            e.MassDirty = false;
-            UpdateMass(e);
+            for (int i = 0; i < _massQueue.Count; i++)
+            {
+                var e = _massQueue[i];
+                e.MassQueued = false;
+                // A body parked since keeps its mark and is queued again when it comes back.
+                if (!e.MassDirty || e.RigidBody == null || e.RigidBody.Entry != e) continue;
+                e.MassDirty = false;
+                UpdateMass(e);
+            }
+            _massQueue.Clear();
         }
 
         if (_jointsDirty)
@@ -432,7 +440,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter, IBroadPhas
         foreach (var s in c.Shapes) e.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
         c.Body = e;
         e.Colliders.Add(c);
-        e.MassDirty = true;
+        MassChanged(e);
         e.Body.Friction = e.RigidBody?.Friction ?? 0.6f;
         e.Body.Restitution = e.RigidBody?.Restitution ?? 0f;
         if (e.RigidBody != null) e.Body.SetActivationState(true);
@@ -446,7 +454,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter, IBroadPhas
         if (e.Body.IsValid) foreach (var s in c.Shapes) e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         e.Colliders.Remove(c);
         c.Body = null;
-        e.MassDirty = true;
+        MassChanged(e);
         if (e.StaticCollider == c) Park(e);
         else if (e.Body.IsValid) e.Body.SetActivationState(true);
     }
@@ -499,6 +507,15 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter, IBroadPhas
         }
         _entries.Remove(e);
         if (e.Body.IsValid) _jw.Remove(e.Body);
+    }
+
+    /// <summary>Marks a body's mass for the next sync; only marked bodies are looked at, as rays sync before each cast.</summary>
+    void MassChanged(BodyEntry e)
+    {
+        e.MassDirty = true;
+        if (e.MassQueued || e.RigidBody == null) return;
+        e.MassQueued = true;
+        _massQueue.Add(e);
     }
 
     void UpdateMass(BodyEntry e)
