@@ -51,8 +51,10 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter, IBroadPhas
     readonly HashSet<long> _ignored = new();
 
     struct Pair { public Collider A, B; public Vector3 Point, Normal, RelativeVelocity; public float Separation; }
-    Dictionary<long, Pair> _triggersNow = new(), _triggersPrev = new();
-    Dictionary<long, Pair> _contactsNow = new(), _contactsPrev = new();
+    // Room for a crowd pressed round the car from the start: the maps grew in play as it gathered.
+    const int PairRoom = 256;
+    Dictionary<long, Pair> _triggersNow = new(PairRoom), _triggersPrev = new(PairRoom);
+    Dictionary<long, Pair> _contactsNow = new(PairRoom), _contactsPrev = new(PairRoom);
     readonly List<(Pair pair, int kind)> _events = new(); // 0 trigger enter, 1 trigger exit, 2 collision enter, 3 collision exit
     readonly List<Behaviour> _receivers = new();
     readonly Collision _collision = new(); // one notice, refilled for each delivery
