@@ -673,40 +673,50 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter, IBroadPhas
     }
 
     /// <summary>
-    /// Whether two shapes' bodies can have anything to do with each other, by how they move. Something
-    /// comes of a pair only when one of its bodies is dynamic (a push, a touch, a trigger met), or when a
-    /// fixed trigger volume (a lone collider) senses a kinematic body walking through it. Kinematic
-    /// bodies meet neither the static world nor each other, solid or trigger: they go where their
-    /// transforms put them, and nothing listens for them touching the road or one another.
+    /// Whether two shapes can have anything to do with each other. Something comes of a pair only when
+    /// one of its bodies is dynamic (a push, a touch, a trigger met), or when a fixed trigger volume (a
+    /// lone collider) senses a kinematic body walking through it. Kinematic bodies meet neither the
+    /// static world nor each other, solid or trigger: they go where their transforms put them, and
+    /// nothing listens for them touching the road or one another. A trigger senses what moves: the
+    /// static world (the road, a wall) never enters one.
     /// </summary>
-    internal static bool MotionsMeet(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    bool MayMeet(RigidBodyShape sa, RigidBodyShape sb, Collider? a, Collider? b)
     {
-        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-        var a = sa.RigidBody; var b = sb.RigidBody;
-        if (a.MotionType == MotionType.Dynamic || b.MotionType == MotionType.Dynamic) return true;
-        return (a.MotionType == MotionType.Static && b.MotionType == MotionType.Kinematic && a.Tag is Collider { IsTrigger: true })
-            || (b.MotionType == MotionType.Static && a.MotionType == MotionType.Kinematic && b.Tag is Collider { IsTrigger: true });
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic)
+            return (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Kinematic && ba.Tag is Collider { IsTrigger: true })
+                || (bb.MotionType == MotionType.Static && ba.MotionType == MotionType.Kinematic && bb.Tag is Collider { IsTrigger: true });
+        if (StaticSolid(ba)) return !Trigger(b, sb);
+        if (StaticSolid(bb)) return !Trigger(a, sa);
+        return true;
     }
+
+    static bool StaticSolid(JBody b) => b.MotionType == MotionType.Static && b.Tag is Collider { IsTrigger: false };
+
+    /// <summary>Whether the shape is a trigger's; <paramref name="known"/> is its collider when already looked up.</summary>
+    bool Trigger(Collider? known, RigidBodyShape s) => known != null ? known.IsTrigger : _owner.TryGetValue(s, out var c) && c.IsTrigger;
 
     /// <summary>
     /// The tree's own test when a pair first overlaps: no pair that cannot meet is kept, so the narrow
-    /// phase never walks past the crowd's thousands of kinematic pairs. A body that turns dynamic has its
-    /// shapes put in again, so its pairs are looked at afresh.
+    /// phase never walks past the crowd's thousands of kinematic pairs. A body that turns dynamic, or a
+    /// collider that stops being a trigger, has its shapes put in again, so its pairs are looked at afresh.
     /// </summary>
-    static bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b) => Jitter2.World.DefaultDynamicTreeFilter(a, b) && MotionsMeet(a, b);
+    bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        => Jitter2.World.DefaultDynamicTreeFilter(a, b) && (a is not RigidBodyShape sa || b is not RigidBodyShape sb || MayMeet(sa, sb, null, null));
 
     /// <summary>
-    /// Each step, the kept pairs to test: those whose bodies can still meet (one may have turned
-    /// kinematic since), less pairs told to ignore each other and jointed ones, before their shapes are
-    /// tested. Jitter tests no pair without a dynamic body, so a fixed volume sensing a kinematic one is tested here.
+    /// Each step, the kept pairs to test: those that can still meet (a body may have turned kinematic
+    /// since), less pairs told to ignore each other and jointed ones, before their shapes are tested.
+    /// Jitter tests no pair without a dynamic body, so a fixed volume sensing a kinematic one is tested here.
     /// </summary>
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         var ba = sa.RigidBody; var bb = sb.RigidBody;
         bool dynamic = ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
-        if (!dynamic && !MotionsMeet(proxyA, proxyB)) return false;
+        if (!dynamic && !MayMeet(sa, sb, null, null)) return false;
         if (!_owner.TryGetValue(sa, out var a) || !_owner.TryGetValue(sb, out var b)) return dynamic;
+        if (dynamic && !MayMeet(sa, sb, a, b)) return false;
         if (_ignored.Count > 0 && _ignored.Contains(Key(a, b))) return false;
         if (a.Body is { JointedWith.Count: > 0 } ea && b.Body != null && ea.JointedWith.Contains(b.Body)) return false;
         if (dynamic) return true;

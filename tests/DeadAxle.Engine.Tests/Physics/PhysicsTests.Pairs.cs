@@ -43,7 +43,9 @@ public partial class PhysicsTests
     [InlineData(Motion.Kinematic, false, Motion.Dynamic, false, true)]
     [InlineData(Motion.Kinematic, true, Motion.Dynamic, false, true)]
     [InlineData(Motion.Kinematic, false, Motion.Dynamic, true, true)]
-    [InlineData(Motion.Static, false, Motion.Dynamic, true, true)]
+    // A trigger senses what moves: the road never enters the car's sensor.
+    [InlineData(Motion.Static, false, Motion.Dynamic, true, false)]
+    [InlineData(Motion.Static, true, Motion.Dynamic, true, true)]
     [InlineData(Motion.Dynamic, false, Motion.Dynamic, false, true)]
     public void Two_overlapping_colliders_meet_only_where_a_push_or_a_sensing_can_come_of_it(Motion a, bool aTrigger, Motion b, bool bTrigger, bool meet)
     {
@@ -138,5 +140,23 @@ public partial class PhysicsTests
         Assert.Equal(2, zone!.Log.Count);
         Assert.StartsWith("enter walker", zone.Log[0]);
         Assert.Equal("exit walker", zone.Log[1]);
+    }
+
+    [Fact]
+    public void A_trigger_made_solid_where_it_lies_on_the_ground_rests_on_it()
+    {
+        // As a trigger it and the road are no pair; made solid, they must be one at once.
+        GameObject crate = null!;
+        var w = TestWorld.With((w, _) =>
+        {
+            Ground(w);
+            crate = Piece(w, "crate", Motion.Dynamic, trigger: true, new Vector3(0, 0.5f, 0));
+        });
+        w.Frame(Frames.Dt);
+        crate.GetComponent<BoxCollider>()!.IsTrigger = false;
+        crate.GetComponent<RigidBody>()!.UseGravity = true;
+        w.RunSeconds(2f);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(crate.GetComponent<TouchCounter>()!.Hits > 0);
     }
 }
