@@ -134,7 +134,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
+        Rlgl.SetCullFace(CullBack);
         _cullFront = false;
 
         var sun = sys.Sun();
@@ -253,6 +253,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     internal static bool IsMirrored(in Matrix4x4 m) =>
         m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0f;
 
+    // raylib's cull modes (rlCullMode)
+    const int CullFront = 0, CullBack = 1;
     bool _cullFront;
 
     /// <summary>Culls the faces turned away from the eye: the front-wound ones for mirrored copies.</summary>
@@ -260,7 +262,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         if (mirrored == _cullFront) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(mirrored ? 0 : 1); // raylib's front and back
+        Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
         _cullFront = mirrored;
     }
 
