@@ -82,6 +82,10 @@ static class HordeBench
                 var full = new List<Split>(); var drawn = new List<double[]>(); var bare = new List<double[]>(); var map = new List<double[]>();
                 var skins = new List<SkinnedMeshRenderer>();
                 w.FindAll(skins);
+                var canvases = new List<Engine.UI.Canvas>();
+                w.FindAll(canvases);
+                canvases.RemoveAll(c => !c.GameObject.ActiveSelf);
+                var drawn3D = new List<double[]>(); var bare3D = new List<double[]>();
                 (int copies, int draws) bareSkinned = default;
                 int calls = 0, skinnedDrawn = 0;
                 for (int r = 0; r < rounds; r++)
@@ -98,6 +102,12 @@ static class HordeBench
                     foreach (var z in skins) z.Enabled = false;
                     map.Add(DrawOnly(w, host, per));
                     foreach (var z in skins) z.Enabled = true;
+                    // The 3D view alone, both ways: the interface switched off.
+                    foreach (var c in canvases) c.GameObject.SetActive(false);
+                    drawn3D.Add(DrawOnly(w, host, per));
+                    using (var view = new BareHordeView(w, host.ViewSize.Width, host.ViewSize.Height, host.Scene.SoftDisc))
+                        bare3D.Add(DrawBare(w, host, view, per));
+                    foreach (var c in canvases) c.GameObject.SetActive(true);
                 }
                 double M(IEnumerable<double> a) { var c = a.ToArray(); Array.Sort(c); return c[c.Length / 2]; }
                 double P99(IEnumerable<double> a) { var c = a.ToArray(); Array.Sort(c); return c[Math.Min(c.Length - 1, (int)(c.Length * 0.99))]; }
@@ -105,6 +115,7 @@ static class HordeBench
                 double total = M(all.Select(x => x.Total)), nav = M(all.Select(x => x.Nav)), anim = M(all.Select(x => x.Anim)), phys = M(all.Select(x => x.Physics));
                 double sim = M(all.Select(x => x.Sim)), drawing = M(all.Select(x => x.Drawing));
                 double ours = M(drawn.SelectMany(x => x)), bareMs = M(bare.SelectMany(x => x)), mapMs = M(map.SelectMany(x => x));
+                double ours3D = M(drawn3D.SelectMany(x => x)), bare3DMs = M(bare3D.SelectMany(x => x));
                 var rep = ZombieReport.Take(w);
                 Console.WriteLine($"window 1280x720 (3D view {host.ViewSize.Width}x{host.ViewSize.Height}), 100 zombies in view ({rep.Chasing} chasing, {rep.Attacking} attacking), renderer {Rlgl.GetVersion()}, " +
                                   $"LP_NUM_THREADS {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"} on {Environment.ProcessorCount} CPUs:");
@@ -112,6 +123,7 @@ static class HordeBench
                                   $"{full.Average(f => f.Bytes):F0} B/frame, of it {full.Average(f => f.DrawBytes):F0} B drawing; per round {string.Join(" ", full.Select(f => $"{f.Bytes:F0}/{f.DrawBytes:F0}"))}");
                 Console.WriteLine($"  drawing the held scene: ours {ours:F2} ms ({calls} draw calls, {skinnedDrawn} skinned copies), the same draws bare {bareMs:F2} ms ({bareSkinned.copies} skinned in {bareSkinned.draws} draws): " +
                                   $"ratio {ours / bareMs:F2}; the map alone (zombies hidden) {mapMs:F2} ms, so the zombies cost {ours - mapMs:F2} ms to draw");
+                Console.WriteLine($"  the 3D view alone (interface off): ours {ours3D:F2} ms, bare {bare3DMs:F2} ms, ratio {ours3D / bare3DMs:F2}; so the interface costs {ours - ours3D:F2} ms");
                 var one = skins[0];
                 int Verts(SkinnedMesh m) => DeadAxle.Desktop.Rendering.VertexWeld.Of(m.Mesh, m, keepUvs: false).Sources.Length;
                 var camAt = RenderingSystem.For(w).MainCamera()!.Transform.Position;
