@@ -19,7 +19,10 @@ namespace DeadAxle.Bench;
 /// <summary>
 /// The horde in a real gameplay scene: level 1 with 10, 100 and 1000 zombies chasing the car as
 /// it circles, headless; the frame's time split into navigation, animation, physics and the rest
-/// (behaviours: the zombies' thinking and rays, the spawner, the car), and bytes per frame.
+/// (behaviours: the zombies' thinking and rays, the spawner, the car), and bytes per frame. Then
+/// the window with 100 zombies in view: the frame split the same way plus the drawing, our drawing
+/// of the held scene against the same draws issued bare, and the map alone.
+///   DeadAxle.Bench horde [--frames N] [--headless-only | --window-only] [--screenshots DIR]
 /// </summary>
 static class HordeBench
 {
@@ -33,8 +36,11 @@ static class HordeBench
             if (args[i] == "--frames") frames = int.Parse(args[i + 1]);
             if (args[i] == "--screenshots") shots = args[i + 1];
         }
-        Shipped(frames);
-        foreach (var n in new[] { 10, 100, 1000 }) Headless(n, frames);
+        if (!args.Contains("--window-only"))
+        {
+            Shipped(frames);
+            foreach (var n in new[] { 10, 100, 1000 }) Headless(n, frames);
+        }
         if (!headlessOnly && Windowed(frames, shots) != 0) Environment.ExitCode = 1;
     }
 
@@ -68,21 +74,141 @@ static class HordeBench
             using (host)
             {
                 Raylib.SetTargetFPS(0);
-                var nav = NavigationSystem.Of(w); var anim = AnimationSystem.For(w); var physics = PhysicsSystem.Of(w);
                 if (shots != null) { Directory.CreateDirectory(shots); RenderBench.Measure(w, host!, 30); host!.SaveScreenshot(w, Path.Combine(shots, "crowd.png")); }
-                double n0 = 0, a0 = anim.TotalMilliseconds, p0 = physics.TotalMilliseconds;
-                var stats = RenderBench.Measure(w, host!, Math.Min(frames, 240));
-                int counted = Math.Min(frames, 240) + 60;
-                double animMs = (anim.TotalMilliseconds - a0) / counted, physMs = (physics.TotalMilliseconds - p0) / counted;
-                n0 = nav.LastUpdateMilliseconds;
-                var r = ZombieReport.Take(w);
-                Console.WriteLine($"window 1280x720, 100 zombies in view ({r.Chasing} chasing, {r.Attacking} attacking), renderer {Rlgl.GetVersion()}: frame median {stats.Median:F2} ms, p99 {stats.P99:F2} ms, " +
-                                  $"{host!.Scene.DrawCalls} draw calls; of it animation {animMs:F2}, physics {physMs:F2}, navigation ~{n0:F2} ms, the rest drawing and behaviours; {stats.BytesPerFrame:F0} B/frame");
+                RenderBench.Measure(w, host!, 30);
+                // Rounds alternate, so a change in the machine's load hits every part alike.
+                const int rounds = 4;
+                int per = Math.Max(30, Math.Min(frames, 240) / rounds);
+                var full = new List<Split>(); var drawn = new List<double[]>(); var bare = new List<double[]>(); var map = new List<double[]>();
+                var skins = new List<SkinnedMeshRenderer>();
+                w.FindAll(skins);
+                var canvases = new List<Engine.UI.Canvas>();
+                w.FindAll(canvases);
+                canvases.RemoveAll(c => !c.GameObject.ActiveSelf);
+                var drawn3D = new List<double[]>(); var bare3D = new List<double[]>();
+                (int copies, int draws) bareSkinned = default;
+                int calls = 0, skinnedDrawn = 0;
+                for (int r = 0; r < rounds; r++)
+                {
+                    full.Add(WholeFrames(w, host!, per));
+                    // The scene held still: our drawing of it, then the same draws issued bare.
+                    drawn.Add(DrawOnly(w, host!, per));
+                    calls = host!.Scene.DrawCalls; skinnedDrawn = host.Scene.SkinnedDrawn;
+                    using (var view = new BareHordeView(w, host!.ViewSize.Width, host.ViewSize.Height, host.Scene.SoftDisc))
+                    {
+                        bare.Add(DrawBare(w, host, view, per));
+                        bareSkinned = view.Skinned;
+                    }
+                    foreach (var z in skins) z.Enabled = false;
+                    map.Add(DrawOnly(w, host, per));
+                    foreach (var z in skins) z.Enabled = true;
+                    // The 3D view alone, both ways: the interface switched off.
+                    foreach (var c in canvases) c.GameObject.SetActive(false);
+                    drawn3D.Add(DrawOnly(w, host, per));
+                    using (var view = new BareHordeView(w, host.ViewSize.Width, host.ViewSize.Height, host.Scene.SoftDisc))
+                        bare3D.Add(DrawBare(w, host, view, per));
+                    foreach (var c in canvases) c.GameObject.SetActive(true);
+                }
+                double M(IEnumerable<double> a) { var c = a.ToArray(); Array.Sort(c); return c[c.Length / 2]; }
+                double P99(IEnumerable<double> a) { var c = a.ToArray(); Array.Sort(c); return c[Math.Min(c.Length - 1, (int)(c.Length * 0.99))]; }
+                var all = full.SelectMany(f => f.Rows).ToArray();
+                double total = M(all.Select(x => x.Total)), nav = M(all.Select(x => x.Nav)), anim = M(all.Select(x => x.Anim)), phys = M(all.Select(x => x.Physics));
+                double sim = M(all.Select(x => x.Sim)), drawing = M(all.Select(x => x.Drawing));
+                double ours = M(drawn.SelectMany(x => x)), bareMs = M(bare.SelectMany(x => x)), mapMs = M(map.SelectMany(x => x));
+                double ours3D = M(drawn3D.SelectMany(x => x)), bare3DMs = M(bare3D.SelectMany(x => x));
+                var rep = ZombieReport.Take(w);
+                Console.WriteLine($"window 1280x720 (3D view {host.ViewSize.Width}x{host.ViewSize.Height}), 100 zombies in view ({rep.Chasing} chasing, {rep.Attacking} attacking), renderer {Rlgl.GetVersion()}, " +
+                                  $"LP_NUM_THREADS {Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"} on {Environment.ProcessorCount} CPUs:");
+                Console.WriteLine($"  frame median {total:F2} ms, p99 {P99(all.Select(x => x.Total)):F2} ms = navigation {nav:F2} + animation {anim:F2} + physics {phys:F2} + behaviours and the rest {Math.Max(0, sim - nav - anim - phys):F2} + drawing {drawing:F2}; " +
+                                  $"{full.Average(f => f.Bytes):F0} B/frame, of it {full.Average(f => f.DrawBytes):F0} B drawing; per round {string.Join(" ", full.Select(f => $"{f.Bytes:F0}/{f.DrawBytes:F0}"))}");
+                Console.WriteLine($"  drawing the held scene: ours {ours:F2} ms ({calls} draw calls, {skinnedDrawn} skinned copies), the same draws bare {bareMs:F2} ms ({bareSkinned.copies} skinned in {bareSkinned.draws} draws): " +
+                                  $"ratio {ours / bareMs:F2}; the map alone (zombies hidden) {mapMs:F2} ms, so the zombies cost {ours - mapMs:F2} ms to draw");
+                Console.WriteLine($"  the 3D view alone (interface off): ours {ours3D:F2} ms, bare {bare3DMs:F2} ms, ratio {ours3D / bare3DMs:F2}; so the interface costs {ours - ours3D:F2} ms");
+                var one = skins[0];
+                int Verts(SkinnedMesh m) => DeadAxle.Desktop.Rendering.VertexWeld.Of(m.Mesh, m, keepUvs: false).Sources.Length;
+                var camAt = RenderingSystem.For(w).MainCamera()!.Transform.Position;
+                int near = skins.Count(z => DeadAxle.Desktop.Rendering.SceneRenderer.LookFor(z, Vector3.Distance(z.Transform.Position, camAt)) == z.Mesh);
+                Console.WriteLine($"  a zombie: near look {one.Mesh!.Mesh.TriangleCount} triangles, {Verts(one.Mesh)} vertices drawn; far look (past {one.FarDistance} m) {one.FarMesh!.Mesh.TriangleCount} triangles, {Verts(one.FarMesh)} vertices; " +
+                                  $"{near} of {skins.Count} in the near look here");
                 if (shots != null) Stage(w, host, shots);
             }
             return 0;
         }
         finally { xvfb.Stop(); }
+    }
+
+    readonly record struct Row(double Total, double Sim, double Nav, double Anim, double Physics, double Drawing);
+    sealed record Split(Row[] Rows, double Bytes, double DrawBytes);
+
+    /// <summary>Whole frames as the program runs them, each split into the simulation's parts and the drawing.</summary>
+    static Split WholeFrames(World w, WindowHost host, int frames)
+    {
+        var nav = NavigationSystem.Of(w); var anim = AnimationSystem.For(w); var physics = PhysicsSystem.Of(w);
+        var rows = new Row[frames];
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread(), drawBytes = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            double a0 = anim.TotalMilliseconds, p0 = physics.TotalMilliseconds;
+            long t0 = Stopwatch.GetTimestamp();
+            host.BeginFrame(w);
+            w.BeginFrame(1f / 60f);
+            long t1 = Stopwatch.GetTimestamp();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            host.Draw(w);
+            w.RunGui();
+            host.DrawGui(w);
+            drawBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            long t2 = Stopwatch.GetTimestamp();
+            w.EndFrame();
+            long t3 = Stopwatch.GetTimestamp();
+            double drawing = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, total = Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
+            rows[i] = new Row(total, total - drawing, nav.LastUpdateMilliseconds, anim.TotalMilliseconds - a0, physics.TotalMilliseconds - p0, drawing);
+        }
+        return new Split(rows, (GC.GetAllocatedBytesForCurrentThread() - alloc0) / (double)frames, drawBytes / (double)frames);
+    }
+
+    /// <summary>Our host drawing the scene as it stands, frame after frame, the world held still.</summary>
+    static double[] DrawOnly(World w, WindowHost host, int frames)
+    {
+        var ms = new double[frames];
+        for (int i = -10; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.PollInputEvents();
+            host.Draw(w);
+            host.DrawGui(w);
+            if (i >= 0) ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        return ms;
+    }
+
+    /// <summary>The same frame bare: the captured 3D draws into a view of our size, scaled to the window, the interface's draws, present.</summary>
+    static double[] DrawBare(World w, WindowHost host, BareHordeView bare, int frames)
+    {
+        var (vw, vh) = host.ViewSize;
+        var view = Raylib.LoadRenderTexture(vw, vh);
+        var frame = Raylib.LoadRenderTexture(1280, 720);
+        var ui = RenderBench.BareUi(w, host);
+        var ms = new double[frames];
+        for (int i = -10; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.PollInputEvents();
+            Raylib.BeginTextureMode(view);
+            bare.Render();
+            Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(frame);
+            RenderBench.BlitOpaque(view.Texture, vw, vh);
+            ui();
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            RenderBench.BlitOpaque(frame.Texture, 1280, 720);
+            Raylib.EndDrawing();
+            if (i >= 0) ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Raylib.UnloadRenderTexture(view);
+        Raylib.UnloadRenderTexture(frame);
+        return ms;
     }
 
     /// <summary>Close views of what a player sees: claws on the car, a body in mid-fall, blood on the screen and on the road.</summary>

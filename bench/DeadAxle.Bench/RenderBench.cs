@@ -121,7 +121,7 @@ public static unsafe class RenderBench
         return Summarise(all) with { BytesPerFrame = rounds.Average(r => r.BytesPerFrame) };
     }
 
-    static Stats Summarise(double[] ms)
+    internal static Stats Summarise(double[] ms)
     {
         var sorted = (double[])ms.Clone();
         Array.Sort(sorted);
@@ -162,11 +162,43 @@ public static unsafe class RenderBench
     /// <summary>The menu's draws captured once as plain commands, replayed through raylib every frame.</summary>
     static Stats MeasureBareUi(World world, WindowHost host, int frames)
     {
+        var (vw, vh) = host.ViewSize;
+        var view = Raylib.LoadRenderTexture(vw, vh);
+        var frame = Raylib.LoadRenderTexture(1280, 720);
+        var gpu = new GpuCache();
+        var drawView = BareView(world, host, view, gpu);
+        var drawUi = BareUi(world, host);
+        var ms = new double[frames];
+        for (int i = -60; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.PollInputEvents();
+            drawView();
+            Raylib.BeginTextureMode(frame);
+            BlitOpaque(view.Texture, vw, vh);
+            drawUi();
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            BlitOpaque(frame.Texture, 1280, 720);
+            Raylib.EndDrawing();
+            if (i >= 0) ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Raylib.UnloadRenderTexture(view);
+        Raylib.UnloadRenderTexture(frame);
+        gpu.Dispose();
+        return Summarise(ms);
+    }
+
+    /// <summary>The interface's draws as they stand, captured once as plain commands; returns what replays them through raylib.</summary>
+    internal static Action BareUi(World world, WindowHost host)
+    {
         var cmds = new List<Cmd>();
         float scale = world.Ui.Scale;
         foreach (var g in world.Ui.DrawOrder)
         {
-            var r = g.GameObject.GetComponent<UiRect>()!.ScreenRect.Scaled(scale);
+            var rc = g.GameObject.GetComponent<UiRect>();
+            if (rc == null || UiSystem.GroupAlpha(g) <= 0.002f) continue;
+            var r = rc.ScreenRect.Scaled(scale);
             var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
             var c = g.Color * UiSystem.GroupAlpha(g);
             var col = new Color(c.R8, c.G8, c.B8, (byte)(g.Color.A * UiSystem.GroupAlpha(g) * 255));
@@ -181,19 +213,8 @@ public static unsafe class RenderBench
                 cmds.Add(new Cmd(Kind.Text, rec, col, 0, t.Value, t.FontSize * scale, t.OutlineWidth, Color.Black));
         }
         var font = host.Ui.Bold.Font;
-        var (vw, vh) = host.ViewSize;
-        var view = Raylib.LoadRenderTexture(vw, vh);
-        var frame = Raylib.LoadRenderTexture(1280, 720);
-        var gpu = new GpuCache();
-        var drawView = BareView(world, host, view, gpu);
-        var ms = new double[frames];
-        for (int i = -60; i < frames; i++)
+        return () =>
         {
-            long t0 = Stopwatch.GetTimestamp();
-            Raylib.PollInputEvents();
-            drawView();
-            Raylib.BeginTextureMode(frame);
-            BlitOpaque(view.Texture, vw, vh);
             foreach (var c in cmds)
             {
                 switch (c.Kind)
@@ -217,16 +238,7 @@ public static unsafe class RenderBench
                         break;
                 }
             }
-            Raylib.EndTextureMode();
-            Raylib.BeginDrawing();
-            BlitOpaque(frame.Texture, 1280, 720);
-            Raylib.EndDrawing();
-            if (i >= 0) ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        Raylib.UnloadRenderTexture(view);
-        Raylib.UnloadRenderTexture(frame);
-        gpu.Dispose();
-        return Summarise(ms);
+        };
     }
 
     /// <summary>
@@ -343,7 +355,7 @@ public static unsafe class RenderBench
     }
 
     /// <summary>Copies a render texture over the whole 1280 x 720 target without blending, as the host does.</summary>
-    static void BlitOpaque(Texture2D texture, int width, int height)
+    internal static void BlitOpaque(Texture2D texture, int width, int height)
     {
         Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, 1280, 720), Vector2.Zero, 0, Color.White);

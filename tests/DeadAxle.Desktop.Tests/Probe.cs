@@ -41,7 +41,8 @@ public static class Probe
             .Add("menu", (world, _) => Showcase.BuildMenu(world, DeadAxle.Game.Scenes.IconNames.All))
             .Add("busy", (world, _) => Showcase.BuildBusy(world))
             .Add("road", DeadAxle.Game.Scenes.GameplayScenes.BuildLevels)
-            .Add("zombies", (world, _) => ZombieLine(world));
+            .Add("zombies", (world, _) => ZombieLine(world))
+            .Add("mirrored", (world, _) => MirroredBoxes(world));
         w.Scenes.LoadNow(scene);
         return w;
     }
@@ -70,6 +71,33 @@ public static class Probe
             rig.Root.Transform.Position = new System.Numerics.Vector3(-2.5f + i, 0, 0);
             rig.Root.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI);
             rig.Animator.Play(DeadAxle.Game.Content.ZombieAnimations.Walk, i / 6f);
+        }
+    }
+
+    /// <summary>
+    /// Two boxes with a red top and a blue bottom seen from above, the right one mirrored in x: drawn
+    /// right, both show their tops; culled the wrong way, the mirrored one shows the inside of its bottom.
+    /// </summary>
+    static void MirroredBoxes(World w)
+    {
+        var cam = w.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new System.Numerics.Vector3(0, 4f, 3f);
+        cam.Transform.LookAt(System.Numerics.Vector3.Zero);
+        cam.AddComponent<DeadAxle.Engine.Rendering.Camera>().DrawSky = false;
+        w.CreateObject("Sun").AddComponent<DeadAxle.Engine.Rendering.Light>();
+        var b = new DeadAxle.Game.Content.MeshBuilder();
+        b.Box(System.Numerics.Vector3.Zero, new System.Numerics.Vector3(1.2f, 0.6f, 1.2f), DeadAxle.Engine.Rendering.Color.Hex("#808080"),
+            DeadAxle.Engine.Rendering.Color.Hex("#ff2020"), DeadAxle.Engine.Rendering.Color.Hex("#2040ff"));
+        var mesh = b.ToMesh("TopRed");
+        var material = new DeadAxle.Engine.Rendering.Material("Plain", DeadAxle.Engine.Rendering.Color.White);
+        foreach (var (name, x, sx) in new[] { ("Plain", -1f, 1f), ("Mirrored", 1f, -1f) })
+        {
+            var go = w.CreateObject(name);
+            go.Transform.Position = new System.Numerics.Vector3(x, 0, 0);
+            go.Transform.LocalScale = new System.Numerics.Vector3(sx, 1f, 1f);
+            var r = go.AddComponent<DeadAxle.Engine.Rendering.MeshRenderer>();
+            r.Mesh = mesh; r.Material = material;
         }
     }
 

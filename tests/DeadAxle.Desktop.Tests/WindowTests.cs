@@ -143,6 +143,19 @@ public sealed class WindowTests
     }
 
     [DisplayFact]
+    public void A_mirrored_copy_is_drawn_outside_out_with_back_faces_culled()
+    {
+        var (shot, run) = Capture("mirrored", 3);
+        Assert.Equal(2, run.Json.GetProperty("meshes").GetInt32());
+        // The boxes' tops face the camera left and right of the centre: red, not the inside of a blue bottom.
+        foreach (var (side, x) in new[] { ("plain", 515), ("mirrored", 762) })
+        {
+            float red = shot.Fraction(new RectF(x - 40, 310, 80, 60), p => p.r > 100 && p.r > p.b * 2);
+            Assert.True(red > 0.9f, $"{side} box: only {red:P0} of its top is red");
+        }
+    }
+
+    [DisplayFact]
     public void The_game_road_scene_is_drawn_through_its_camera()
     {
         var (shot, run) = Capture("road", 30);

@@ -8,25 +8,26 @@ namespace DeadAxle.Desktop.Rendering;
 
 /// <summary>
 /// Engine meshes and textures on the GPU: uploaded the first time they are drawn and again only
-/// when their version changes; kept by id.
+/// when their version changes; kept by id. A mesh drawn without a texture goes up without its
+/// texture coordinates, so more of its corners are one vertex (<see cref="VertexWeld"/>).
 /// </summary>
 sealed unsafe class GpuCache : IDisposable
 {
-    readonly Dictionary<int, (Mesh mesh, int version)> _meshes = new();
+    readonly Dictionary<(int id, bool textured), (Mesh mesh, int version)> _meshes = new();
     readonly Dictionary<int, (Texture2D tex, int version)> _textures = new();
 
     public int MeshCount => _meshes.Count;
     public int Uploads { get; private set; }
 
-    public Mesh Get(EMesh m)
+    public Mesh Get(EMesh m, bool textured = true)
     {
-        if (_meshes.TryGetValue(m.Id, out var e))
+        if (_meshes.TryGetValue((m.Id, textured), out var e))
         {
             if (e.version == m.Version) return e.mesh;
             Raylib.UnloadMesh(e.mesh);
         }
-        var mesh = Upload(m);
-        _meshes[m.Id] = (mesh, m.Version);
+        var mesh = Upload(m, null, textured);
+        _meshes[(m.Id, textured)] = (mesh, m.Version);
         return mesh;
     }
 
@@ -67,25 +68,26 @@ sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>A skinned mesh: its geometry with the bone ids and weights in the tangent attribute.</summary>
-    public Mesh Get(ESkinnedMesh s)
+    public Mesh Get(ESkinnedMesh s, bool textured = true)
     {
         var m = s.Mesh;
-        if (_meshes.TryGetValue(m.Id, out var e))
+        if (_meshes.TryGetValue((m.Id, textured), out var e))
         {
             if (e.version == m.Version) return e.mesh;
             Raylib.UnloadMesh(e.mesh);
         }
-        var mesh = Upload(m, s);
-        _meshes[m.Id] = (mesh, m.Version);
+        var mesh = Upload(m, s, textured);
+        _meshes[(m.Id, textured)] = (mesh, m.Version);
         return mesh;
     }
 
-    Mesh Upload(EMesh m, ESkinnedMesh? skin = null)
+    Mesh Upload(EMesh m, ESkinnedMesh? skin, bool textured)
     {
         Uploads++;
+        var weld = VertexWeld.Of(m, skin, keepUvs: textured);
         // 16-bit indices: a larger mesh goes up unindexed.
-        bool indexed = m.VertexCount <= ushort.MaxValue;
-        int n = indexed ? m.VertexCount : m.Indices.Length;
+        bool indexed = weld.Sources.Length <= ushort.MaxValue;
+        int n = indexed ? weld.Sources.Length : m.Indices.Length;
         var mesh = new Mesh { VertexCount = n, TriangleCount = m.TriangleCount };
         mesh.Vertices = (float*)NativeMemory.Alloc((nuint)(n * 3 * sizeof(float)));
         mesh.TexCoords = (float*)NativeMemory.Alloc((nuint)(n * 2 * sizeof(float)));
@@ -94,7 +96,7 @@ sealed unsafe class GpuCache : IDisposable
         if (skin != null) mesh.Tangents = (float*)NativeMemory.Alloc((nuint)(n * 4 * sizeof(float)));
         for (int k = 0; k < n; k++)
         {
-            int i = indexed ? k : m.Indices[k];
+            int i = indexed ? weld.Sources[k] : m.Indices[k];
             var p = m.Positions[i]; var nn = m.Normals[i]; var uv = m.Uvs[i]; var c = m.Colors[i];
             mesh.Vertices[k * 3] = p.X; mesh.Vertices[k * 3 + 1] = p.Y; mesh.Vertices[k * 3 + 2] = p.Z;
             mesh.Normals[k * 3] = nn.X; mesh.Normals[k * 3 + 1] = nn.Y; mesh.Normals[k * 3 + 2] = nn.Z;
@@ -108,8 +110,8 @@ sealed unsafe class GpuCache : IDisposable
         }
         if (indexed)
         {
-            mesh.Indices = (ushort*)NativeMemory.Alloc((nuint)(m.Indices.Length * sizeof(ushort)));
-            for (int k = 0; k < m.Indices.Length; k++) mesh.Indices[k] = (ushort)m.Indices[k];
+            mesh.Indices = (ushort*)NativeMemory.Alloc((nuint)(weld.Indices.Length * sizeof(ushort)));
+            for (int k = 0; k < weld.Indices.Length; k++) mesh.Indices[k] = (ushort)weld.Indices[k];
         }
         Raylib.UploadMesh(ref mesh, false);
         // The GPU has it; the CPU copy goes (the unload frees null pointers harmlessly). The indices

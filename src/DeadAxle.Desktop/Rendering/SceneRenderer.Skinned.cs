@@ -18,6 +18,7 @@ sealed unsafe partial class SceneRenderer
     {
         public SkinnedMesh Mesh = null!;
         public EMaterial Material = null!;
+        public bool Mirrored;
         public Matrix4x4[] Roots = new Matrix4x4[8];
         public SkinnedMeshRenderer[] Items = new SkinnedMeshRenderer[8];
         public int Count;
@@ -32,7 +33,7 @@ sealed unsafe partial class SceneRenderer
     uint _boneTexture;
     int _boneTexWidth, _boneTexRows;
     float[] _boneData = Array.Empty<float>();
-    readonly Dictionary<(int, EMaterial), SkinBatch> _skinBatches = new();
+    readonly Dictionary<(int, EMaterial, bool), SkinBatch> _skinBatches = new();
     readonly List<SkinBatch> _skinActive = new();
     readonly List<SkinnedMeshRenderer> _skinShadows = new();
 
@@ -53,6 +54,18 @@ sealed unsafe partial class SceneRenderer
         _skinMaterial = Raylib.LoadMaterialDefault();
     }
 
+    /// <summary>The look a skinned body is drawn in at <paramref name="distance"/> from the eye: the far one past its far distance.</summary>
+    internal static SkinnedMesh LookFor(SkinnedMeshRenderer r, float distance)
+        => r.FarMesh != null && distance > r.FarDistance ? r.FarMesh : r.Mesh!;
+
+    SkinBatch NewSkinBatch(SkinnedMesh mesh, EMaterial material, bool mirrored)
+    {
+        var b = new SkinBatch { Mesh = mesh, Material = material, Mirrored = mirrored };
+        _skinBatches[(mesh.Id, material, mirrored)] = b;
+        _gpu.Get(mesh, textured: material.Texture != null);
+        return b;
+    }
+
     void CollectSkinned(RenderingSystem sys, Vector3 camPos)
     {
         _skinActive.Clear(); _skinShadows.Clear();
@@ -68,12 +81,14 @@ sealed unsafe partial class SceneRenderer
             var s = r.Transform.LossyScale;
             float radius = r.BoundingRadius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             if (!Visible(Vector3.Transform(new Vector3(0, radius * 0.6f, 0), world), radius)) continue;
-            var mesh = r.FarMesh != null && Vector3.DistanceSquared(world.Translation, camPos) > r.FarDistance * r.FarDistance ? r.FarMesh : r.Mesh;
-            var key = (mesh.Id, r.Material);
-            if (!_skinBatches.TryGetValue(key, out var b))
+            var mesh = LookFor(r, Vector3.Distance(world.Translation, camPos));
+            bool mirrored = IsMirrored(world);
+            if (!_skinBatches.TryGetValue((mesh.Id, r.Material, mirrored), out var b))
             {
-                b = new SkinBatch { Mesh = mesh, Material = r.Material };
-                _skinBatches[key] = b;
+                // Both looks are made ready at first sight, so walking into the near distance uploads nothing in play.
+                b = NewSkinBatch(mesh, r.Material, mirrored);
+                var other = mesh == r.Mesh ? r.FarMesh : r.Mesh;
+                if (other != null && !_skinBatches.ContainsKey((other.Id, r.Material, mirrored))) NewSkinBatch(other, r.Material, mirrored);
             }
             if (b.LastFrame != _frame) { b.LastFrame = _frame; b.Count = 0; _skinActive.Add(b); }
             if (b.Count == b.Roots.Length) { Array.Resize(ref b.Roots, b.Count * 2); Array.Resize(ref b.Items, b.Count * 2); }
@@ -125,7 +140,8 @@ sealed unsafe partial class SceneRenderer
         };
         foreach (var b in _skinActive)
         {
-            var mesh = _gpu.Get(b.Mesh);
+            Cull(b.Mirrored);
+            var mesh = _gpu.Get(b.Mesh, textured: b.Material.Texture != null);
             var m = b.Material;
             ApplyMaterial(ref _skinMaterial, _skinShader, in _locSkin, m);
             Raylib.SetShaderValue(_skinShader, _boneBaseLoc, b.FirstRow, ShaderUniformDataType.Int);

@@ -17,6 +17,9 @@ namespace DeadAxle.Desktop.Rendering;
 /// <summary>
 /// Draws the 3D view of a world from its main camera: sky, meshes (copies of one mesh with one
 /// material drawn as one instanced call), blob shadows and particles, into the current target.
+/// Opaque meshes are drawn with their back faces culled (our meshes wind counter-clockwise seen
+/// from outside, and anything meant to be seen from both sides has faces both ways): a software
+/// rasteriser then sets up and fills half the triangles.
 /// </summary>
 sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -24,6 +27,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
     {
         public EMesh Mesh = null!;
         public EMaterial Material = null!;
+        /// <summary>Copies turned inside out by a negative scale: their front faces wind the other way.</summary>
+        public bool Mirrored;
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public int Count;
         public int LastFrame = -1;
@@ -34,7 +39,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     Material _material;
     readonly Texture2D _white;
     readonly Texture2D _soft;
-    readonly Dictionary<(int, EMaterial), Batch> _batches = new();
+    readonly Dictionary<(int, EMaterial, bool), Batch> _batches = new();
     readonly List<Batch> _opaque = new(), _transparent = new();
     readonly List<MeshRenderer> _shadowCasters = new();
     readonly Plane[] _frustum = new Plane[6];
@@ -128,7 +133,9 @@ sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.BeginMode3D(c3);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        _cullFront = false;
 
         var sun = sys.Sun();
         SetFrameUniforms(_single, _locSingle, sun, settings, camPos);
@@ -138,12 +145,16 @@ sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var b in _opaque) DrawBatch(b);
         DrawSkinned();
         Rlgl.DrawRenderBatchActive();
+        Cull(mirrored: false);
+        // See-through meshes show their far side through the near one; quads face any way.
+        Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawShadows(settings);
         foreach (var b in _transparent) DrawBatch(b);
         DrawParticles(sys, cam);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        Cull(mirrored: false);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
@@ -220,10 +231,11 @@ sealed unsafe partial class SceneRenderer : IDisposable
             float radius = b.Size.Length() * 0.5f * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
             if (r.BlobShadow) _shadowCasters.Add(r);
             if (!Visible(centre, radius)) continue;
-            var key = (r.Mesh.Id, r.Material);
+            bool mirrored = IsMirrored(world);
+            var key = (r.Mesh.Id, r.Material, mirrored);
             if (!_batches.TryGetValue(key, out var batch))
             {
-                batch = new Batch { Mesh = r.Mesh, Material = r.Material };
+                batch = new Batch { Mesh = r.Mesh, Material = r.Material, Mirrored = mirrored };
                 _batches[key] = batch;
             }
             if (batch.LastFrame != _frame)
@@ -237,9 +249,27 @@ sealed unsafe partial class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>A transform that turns space inside out (an odd number of negative scales).</summary>
+    internal static bool IsMirrored(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0f;
+
+    // raylib's cull modes (rlCullMode)
+    const int CullFront = 0, CullBack = 1;
+    bool _cullFront;
+
+    /// <summary>Culls the faces turned away from the eye: the front-wound ones for mirrored copies.</summary>
+    void Cull(bool mirrored)
+    {
+        if (mirrored == _cullFront) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
+        _cullFront = mirrored;
+    }
+
     void DrawBatch(Batch b)
     {
-        var mesh = _gpu.Get(b.Mesh);
+        Cull(b.Mirrored);
+        var mesh = _gpu.Get(b.Mesh, textured: b.Material.Texture != null);
         var m = b.Material;
         bool inst = b.Count > 1;
         var shader = inst ? _instanced : _single;

@@ -53,13 +53,13 @@ static class Shaders
             vec4 local = vec4(vertexPosition, 1.0);
         #endif
         #ifdef INSTANCED
-            mat4 model = instanceTransform;
-            gl_Position = mvp * model * local;
+            vec4 world = instanceTransform * local;
+            gl_Position = mvp * world;
         #else
-            mat4 model = matModel;
+            vec4 world = matModel * local;
             gl_Position = mvp * local;
         #endif
-            fragWorld = (model * local).xyz;
+            fragWorld = world.xyz;
             fragColor = vertexColor;
             fragUv = vertexTexCoord * uvScale + uvOffset;
         }

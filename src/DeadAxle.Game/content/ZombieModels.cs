@@ -77,7 +77,7 @@ public static class ZombieModels
 
     static readonly ConcurrentDictionary<string, Mesh> _meshes = new();
     static readonly ConcurrentDictionary<string, (SkinnedMesh Near, SkinnedMesh Far)> _bodies = new();
-    /// <summary>Segments the far look keeps whole: the face still reads at a distance.</summary>
+    /// <summary>Segments the far look keeps in their own shape (the head in its far form): the face still reads at a distance.</summary>
     static readonly HashSet<string> FarKeeps = new(StringComparer.Ordinal) { ZombieRig.Head };
 
     static Mesh Cached(string key, Func<MeshBuilder, MeshBuilder> build)
@@ -147,20 +147,26 @@ public static class ZombieModels
             b.Cylinder(Vector3.Zero, new Vector3(0, 0.08f, 0), 0.05f, 6, look.Skin);
             return b;
         }));
-        Add(ZombieRig.Head, neck, new Vector3(0, 0.07f, 0), Cached($"Head{g}{C(look.Skin)}{C(look.Hair)}", b =>
+        // Far away the head keeps its eyes and hair on a plain box: the bevel, mouth and nose are under a pixel there.
+        Mesh HeadMesh(bool far) => Cached($"Head{(far ? "Far" : "")}{g}{C(look.Skin)}{C(look.Hair)}", b =>
         {
             float w = female ? 0.2f : 0.22f;
-            b.BevelBox(new Vector3(0, 0.11f, 0), new Vector3(w, 0.24f, 0.24f), 0.04f, look.Skin);
+            if (far) b.Box(new Vector3(0, 0.11f, 0), new Vector3(w, 0.24f, 0.24f), look.Skin);
+            else b.BevelBox(new Vector3(0, 0.11f, 0), new Vector3(w, 0.24f, 0.24f), 0.04f, look.Skin);
             for (int s = -1; s <= 1; s += 2)
                 b.Box(new Vector3(s * 0.05f, 0.14f, -0.121f), new Vector3(0.045f, 0.03f, 0.01f), Eye);
-            b.Box(new Vector3(0.01f, 0.05f, -0.121f), new Vector3(0.09f, 0.035f, 0.01f), Mouth);
-            b.Box(new Vector3(0, 0.1f, -0.13f), new Vector3(0.035f, 0.05f, 0.03f), look.Skin * 0.9f); // nose
+            if (!far)
+            {
+                b.Box(new Vector3(0.01f, 0.05f, -0.121f), new Vector3(0.09f, 0.035f, 0.01f), Mouth);
+                b.Box(new Vector3(0, 0.1f, -0.13f), new Vector3(0.035f, 0.05f, 0.03f), look.Skin * 0.9f); // nose
+            }
             // Hair: a cap, and long at the back for women.
             b.Box(new Vector3(0, 0.235f, 0.015f), new Vector3(w + 0.02f, 0.05f, 0.25f), look.Hair);
             if (female) b.Box(new Vector3(0, 0.05f, 0.1f), new Vector3(w + 0.04f, 0.34f, 0.08f), look.Hair);
             else b.Box(new Vector3(0, 0.15f, 0.115f), new Vector3(w + 0.01f, 0.16f, 0.03f), look.Hair);
             return b;
-        }));
+        });
+        Add(ZombieRig.Head, neck, new Vector3(0, 0.07f, 0), HeadMesh(far: false));
 
         var sleeve = look.Shirt; var forearm = look.ShortSleeves ? look.Skin : look.Shirt;
         foreach (var (side, s) in new[] { ("L", -1), ("R", 1) })
@@ -212,7 +218,8 @@ public static class ZombieModels
         {
             var mesh = _bodies.GetOrAdd($"{g}{C(look.Skin)}{C(look.Shirt)}{C(look.Legs)}{C(look.Hair)}{look.ShortSleeves}{look.Skirt}",
                 key => (SkinnedBody.Combine("ZombieBody" + key, root.Transform, bones, parts),
-                        SkinnedBody.CombineFar("ZombieFar" + key, root.Transform, bones, parts, FarKeeps)));
+                        SkinnedBody.CombineFar("ZombieFar" + key, root.Transform, bones,
+                            new Dictionary<string, Mesh>(parts, StringComparer.Ordinal) { [ZombieRig.Head] = HeadMesh(far: true) }, FarKeeps)));
             skin = root.AddComponent<SkinnedMeshRenderer>();
             skin.Material = ContentMaterials.Standard;
             skin.BlobShadow = true;

@@ -41,6 +41,24 @@ public class ZombieModelTests
         Assert.Equal(0f, lowest, 3);
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(5, true)]
+    [InlineData(12, false)]
+    public void The_far_look_keeps_the_colours_that_make_a_zombie_read_and_its_bounds(int variant, bool female)
+    {
+        var rig = ZombieModels.Build(new World(), variant, female);
+        var near = rig.Skin!.Mesh!.Mesh; var far = rig.Skin.FarMesh!.Mesh;
+        var look = ZombieModels.LookOf(variant, female);
+        var eyes = Color.Hex("#f2e36b");
+        foreach (var c in new[] { look.Skin, look.Shirt, look.Hair, eyes })
+            Assert.Contains(c, far.Colors);
+        Assert.True(far.TriangleCount * 3 < near.TriangleCount, $"far {far.TriangleCount} triangles against {near.TriangleCount}");
+        // Same body, same size: swapping looks at the far distance does not make it jump.
+        Assert.Equal(near.Bounds.Min.Y, far.Bounds.Min.Y, 2);
+        Assert.Equal(near.Bounds.Max.Y, far.Bounds.Max.Y, 2);
+    }
+
     [Fact]
     public void Rotating_a_joint_moves_what_hangs_from_it()
     {
