@@ -78,7 +78,27 @@ public sealed class Transform
         return Vector3.Transform(world, inv);
     }
 
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
+    /// <summary>Both at once: the hierarchy below is told of the change once, not twice.</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        if (Parent == null) { SetLocalPose(position, rotation, withChildren: true); return; }
+        Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
+        SetLocalPose(Vector3.Transform(position, inv), Quaternion.Inverse(Parent.Rotation) * rotation, withChildren: true);
+    }
+
+    /// <summary>
+    /// Local position and rotation in one change. Without <paramref name="withChildren"/> only this
+    /// transform is marked: for a caller that has just changed an ancestor in the same pass (a rig
+    /// posed parents first), whose mark already reached everything below.
+    /// </summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation, bool withChildren)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        if (withChildren) { MarkDirty(); return; }
+        Version++;
+        _dirty = true;
+    }
 
     /// <summary>Turns about an axis given in this object's own space.</summary>
     public void Rotate(Vector3 localAxis, float degrees)

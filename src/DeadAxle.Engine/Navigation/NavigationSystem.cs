@@ -371,9 +371,9 @@ public sealed class NavigationSystem : IFrameSystem
         }
         next.Y = grid.SurfaceHeight(next, area.Settings!.Climb);
         a.Velocity = v;
-        if (next != pos) t.Position = next;
         _positions[index] = next;
 
+        // Position and turn in one change: the object's whole hierarchy hears of it once.
         if (a.UpdateRotation && v.X * v.X + v.Z * v.Z > 0.01f)
         {
             float want = MathF.Atan2(-v.X, -v.Z);
@@ -382,8 +382,11 @@ public sealed class NavigationSystem : IFrameSystem
             float delta = MathF.IEEERemainder(want - have, MathF.Tau);
             float step = a.AngularSpeed * MathF.PI / 180f * dt;
             float yaw = have + Math.Clamp(delta, -step, step);
-            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            if (next != pos) t.SetPositionAndRotation(next, turned);
+            else t.Rotation = turned;
         }
+        else if (next != pos) t.Position = next;
     }
 
     /// <summary>The destination moved far enough from the route's end, and the route is not brand new.</summary>

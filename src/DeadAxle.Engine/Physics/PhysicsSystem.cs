@@ -40,6 +40,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
     readonly List<BodyEntry> _entries = new();
     readonly OrderedSet<Collider> _dirtyColliders = new();
     readonly OrderedSet<RigidBody> _dirtyBodies = new();
+    bool _massPending;
     readonly List<Joint> _joints = new();
     bool _jointsDirty;
     readonly List<Collider> _scratchColliders = new();
@@ -110,7 +111,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
     internal void MarkBodyDirty(RigidBody rb)
     {
         if (!rb.IsDestroyed) _dirtyBodies.Add(rb);
-        if (rb.Entry != null) rb.Entry.MassDirty = true;
+        if (rb.Entry != null) { rb.Entry.MassDirty = true; _massPending = true; }
     }
 
     internal void Unregister(Collider c)
@@ -158,7 +159,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         e.KinematicMoving = false;
         e.WrittenVersion = int.MinValue; // the pose goes in again at the next step
         e.WrittenRotation = new Quaternion(float.NaN, 0, 0, 0);
-        if (!rb.IsKinematic) e.MassDirty = true;
+        if (!rb.IsKinematic) { e.MassDirty = true; _massPending = true; }
         e.Body.SetActivationState(true);
     }
 
@@ -185,6 +186,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
                     var e = rb.Kept ?? MakeEntry(rb);
                     e.Parked = false;
                     e.MassDirty = true;
+                    _massPending = true;
                     e.KinematicMoving = false;
                     e.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
                     e.Body.Position = ToJ(rb.Transform.Position);
@@ -256,12 +258,17 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
             _dirtyColliders.Clear();
         }
 
-        for (int i = 0; i < _entries.Count; i++)
+        // Queries sync too, many a frame: the walk over every body only when some mass changed.
+        if (_massPending)
         {
-            var e = _entries[i];
-            if (!e.MassDirty || e.RigidBody == null) continue;
-            e.MassDirty = false;
-            UpdateMass(e);
+            _massPending = false;
+            for (int i = 0; i < _entries.Count; i++)
+            {
+                var e = _entries[i];
+                if (!e.MassDirty || e.RigidBody == null) continue;
+                e.MassDirty = false;
+                UpdateMass(e);
+            }
         }
 
         if (_jointsDirty)
@@ -426,6 +433,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         c.Body = e;
         e.Colliders.Add(c);
         e.MassDirty = true;
+        _massPending = true;
         e.Body.Friction = e.RigidBody?.Friction ?? 0.6f;
         e.Body.Restitution = e.RigidBody?.Restitution ?? 0f;
         if (e.RigidBody != null) e.Body.SetActivationState(true);
@@ -440,6 +448,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         e.Colliders.Remove(c);
         c.Body = null;
         e.MassDirty = true;
+        _massPending = true;
         if (e.StaticCollider == c) Park(e);
         else if (e.Body.IsValid) e.Body.SetActivationState(true);
     }

@@ -30,7 +30,7 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody, 
     public const float PatrolReach = 0.2f;
     /// <summary>A car this close at death ran the zombie over: the body takes its speed.</summary>
     const float RunOverReach = 5f;
-    /// <summary>Beyond these distances from the car (and its camera) the body animates on every second, then fourth frame.</summary>
+    /// <summary>Beyond these distances from the car (and its camera) the body animates on every second, then fourth frame, its feet as the clip has them.</summary>
     const float NearAnimation = 30f, MidAnimation = 60f;
     /// <summary>Beyond this the 2 m line of sight cannot reach the car, however it moves in five frames.</summary>
     public const float SightReach = 12f;
@@ -48,6 +48,7 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody, 
 
     NavigationAgent? agent;
     Animator? anim;
+    FootGrounding? feet;
     DamageHandler? damage;
     AudioSource? groan;
     HitBox[] hitBoxes = Array.Empty<HitBox>();
@@ -76,6 +77,7 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody, 
         groan = GetComponent<AudioSource>();
         agent = GetComponent<NavigationAgent>();
         anim = GetComponent<Animator>();
+        feet = GetComponent<FootGrounding>();
         damage = GetComponent<DamageHandler>();
         // Its own claws only: a zombie's swing must not arm the others'.
         hitBoxes = GameObject.GetComponentsInChildren<HitBox>(includeInactive: true).ToArray();
@@ -117,6 +119,8 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody, 
         if (car == null) return;
         dist = Vector3.Distance(car.Transform.Position, Transform.Position);
         if (anim != null) anim.EvaluateEvery = dist < NearAnimation ? 1 : dist < MidAnimation ? 2 : 4;
+        // Two ground rays a frame buy a foot on a kerb's edge, which shows only near the camera.
+        if (feet != null) feet.Enabled = dist < NearAnimation;
         if (dist > range) Patrol();
         else Attack();
     }
