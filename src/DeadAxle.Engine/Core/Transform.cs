@@ -146,9 +146,9 @@ public sealed class Transform
     void MarkDirty()
     {
         Version++;
-        if (_dirty) { foreach (var c in _children) c.MarkDirty(); return; }
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     void Refresh()
