@@ -27,7 +27,10 @@ public sealed class DistanceField
         _grid = grid;
         _dist = new float[grid.CellCount];
         _seen = new int[grid.CellCount];
-        for (int b = 0; b < 3; b++) _buckets[b] = new int[1024];
+        // A bucket holds a ring one cell wide round the target, a few times its edge at most: sized
+        // so that builds in play never grow one.
+        int ring = Math.Max(1024, 4 * (grid.Width + grid.Depth));
+        for (int b = 0; b < 3; b++) _buckets[b] = new int[ring];
     }
 
     void Push(int cell, float d)

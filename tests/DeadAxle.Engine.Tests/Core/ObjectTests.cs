@@ -80,6 +80,35 @@ public class ObjectTests
         Assert.Equal(1, w.Exceptions.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the grandchild's world pose read (and cached) before the move
+    public void Setting_position_and_rotation_together_places_like_one_after_the_other_and_the_hierarchy_follows(bool readFirst)
+    {
+        var w = TestWorld.With((world, _) => { });
+        Transform Chain(string name)
+        {
+            var top = w.CreateObject(name + "Top");
+            top.Transform.Position = new Vector3(1, 2, 3);
+            top.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+            var mid = w.CreateObject(name + "Mid", top.Transform);
+            var leaf = w.CreateObject(name + "Leaf", mid.Transform);
+            leaf.Transform.LocalPosition = new Vector3(0, 0, -1);
+            return mid.Transform;
+        }
+        var together = Chain("a"); var apart = Chain("b");
+        var leafTogether = together.GetChild(0);
+        var seen = leafTogether.Version;
+        if (readFirst) _ = leafTogether.Position;
+        var to = new Vector3(4, 0, -2); var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f);
+        together.SetPositionAndRotation(to, turn);
+        apart.Position = to; apart.Rotation = turn;
+        Assert.Equal(apart.LocalPosition, together.LocalPosition);
+        Assert.Equal(apart.LocalRotation, together.LocalRotation);
+        Assert.Equal(apart.GetChild(0).Position, leafTogether.Position);
+        Assert.NotEqual(seen, leafTogether.Version);
+    }
+
     [Fact]
     public void World_pose_follows_the_parent()
     {
