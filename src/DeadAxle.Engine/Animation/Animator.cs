@@ -427,9 +427,7 @@ public sealed class Animator : Behaviour
             for (int i = 0; i < rig.Count; i++)
             {
                 if (_external[i]) continue;
-                // Parents come first: a bone whose parent bone was just posed is already marked changed with it.
-                int parent = rig.Parents[i];
-                rig.Bones[i].SetLocalPose(rig.RestPositions[i] + _offOut[i], rig.RestRotations[i] * _rotOut[i], withChildren: parent < 0 || _external[parent]);
+                rig.Bones[i].SetLocalPositionAndRotation(rig.RestPositions[i] + _offOut[i], rig.RestRotations[i] * _rotOut[i]);
             }
         for (int i = 0; i < _propOut.Length; i++)
             if (!float.IsNaN(_propOut[i])) _properties[i].Apply(_propOut[i]);

@@ -13,8 +13,13 @@ public sealed class Transform
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
-    Matrix4x4 _world = Matrix4x4.Identity;
+    Matrix4x4 _local = Matrix4x4.Identity, _world = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
+    // Own changes are counted here; a change above shows as the parent's Version moving on, so a
+    // change reaches the hierarchy below without visiting it, and the cached world pose is stale
+    // when its locals changed or the parent's Version is not the one it was made with.
+    int _version;
+    int _parentVersionSeen;
     bool _dirty = true;
 
     internal Transform(GameObject owner) { GameObject = owner; }
@@ -25,8 +30,8 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets caches skip work.</summary>
-    public int Version { get; private set; }
+    /// <summary>Moves on, to a value it never had, on every change of this transform or an ancestor; lets caches skip work.</summary>
+    public int Version => Parent == null ? _version : unchecked(_version + Parent.Version);
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
@@ -81,23 +86,17 @@ public sealed class Transform
     /// <summary>Both at once: the hierarchy below is told of the change once, not twice.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if (Parent == null) { SetLocalPose(position, rotation, withChildren: true); return; }
+        if (Parent == null) { SetLocalPositionAndRotation(position, rotation); return; }
         Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
-        SetLocalPose(Vector3.Transform(position, inv), Quaternion.Inverse(Parent.Rotation) * rotation, withChildren: true);
+        SetLocalPositionAndRotation(Vector3.Transform(position, inv), Quaternion.Inverse(Parent.Rotation) * rotation);
     }
 
-    /// <summary>
-    /// Local position and rotation in one change. Without <paramref name="withChildren"/> only this
-    /// transform is marked: for a caller that has just changed an ancestor in the same pass (a rig
-    /// posed parents first), whose mark already reached everything below.
-    /// </summary>
-    internal void SetLocalPose(Vector3 position, Quaternion rotation, bool withChildren)
+    /// <summary>Local position and rotation in one change.</summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
-        if (withChildren) { MarkDirty(); return; }
-        Version++;
-        _dirty = true;
+        MarkDirty();
     }
 
     /// <summary>Turns about an axis given in this object's own space.</summary>
@@ -118,10 +117,12 @@ public sealed class Transform
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot be parented under its own child.");
         var pos = Position; var rot = Rotation;
+        int before = Version;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        if (keepWorld) { Position = pos; Rotation = rot; } else MarkDirty();
+        MovedOnFrom(before);
+        if (keepWorld) { Position = pos; Rotation = rot; }
         GameObject.OnParentChanged();
         GameObject.World.Ui.Invalidate();
     }
@@ -141,30 +142,48 @@ public sealed class Transform
         GameObject.World.Ui.Invalidate(); // drawn last, so on top
     }
 
-    internal void DetachFromParent() { Parent?._children.Remove(this); Parent = null; }
+    internal void DetachFromParent()
+    {
+        int before = Version;
+        Parent?._children.Remove(this);
+        Parent = null;
+        MovedOnFrom(before);
+    }
+
+    /// <summary>Under a new parent (or none): the Version goes on from where it stood, never back to one seen.</summary>
+    void MovedOnFrom(int before)
+    {
+        _version = unchecked(before + 1 - (Parent?.Version ?? 0));
+        _dirty = true;
+    }
 
     void MarkDirty()
     {
-        Version++;
+        _version++;
         _dirty = true;
-        var children = _children;
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     void Refresh()
     {
-        if (!_dirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        if (Parent != null)
+        var parent = Parent;
+        int seen = parent == null ? 0 : parent.Version;
+        if (!_dirty && seen == _parentVersionSeen) return;
+        if (_dirty)
         {
-            _world = local * Parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            _dirty = false;
+        }
+        if (parent != null)
+        {
+            parent.Refresh();
+            _world = _local * parent._world;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
         }
         else
         {
-            _world = local;
+            _world = _local;
             _worldRotation = _localRotation;
         }
-        _dirty = false;
+        _parentVersionSeen = seen;
     }
 }
