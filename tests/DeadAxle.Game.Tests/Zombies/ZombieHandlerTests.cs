@@ -61,6 +61,32 @@ public class ZombieHandlerTests
         Assert.InRange(LowestPoint(z), -0.05f, 0.12f);
     }
 
+    [Theory]
+    [InlineData(-10f, 1, true)]  // ahead, near
+    [InlineData(10f, 2, false)]  // just behind the camera
+    [InlineData(-45f, 2, false)] // ahead, far
+    [InlineData(35f, 4, false)]  // behind and far
+    [InlineData(-70f, 4, false)] // ahead, farther
+    public void The_camera_decides_how_finely_a_zombie_animates_and_an_attack_is_always_fine(float along, int every, bool grounded)
+    {
+        using var h = HordeWorld.Make();
+        h.Car.GetComponent<Engine.Physics.RigidBody>()!.IsKinematic = true;
+        var cam = h.W.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0, 1.5f, 20f); // looking down -Z, over the car
+        var z = h.Zombie(new Vector3(0, 0, 20f + along), range: 1f);
+        var anim = z.GetComponent<Engine.Animation.Animator>()!;
+        h.Steps(10);
+        Assert.Equal(every, anim.EvaluateEvery);
+        Assert.Equal(grounded, z.GetComponent<Engine.Animation.FootGrounding>()!.Enabled);
+
+        z.DetectTarget();
+        h.Steps(10);
+        Assert.Equal(1, anim.EvaluateEvery);
+        Assert.True(z.GetComponent<Engine.Animation.FootGrounding>()!.Enabled);
+    }
+
     static float LowestPoint(ZombieHandler z)
     {
         var skin = z.GetComponent<Engine.Rendering.SkinnedMeshRenderer>()!;
