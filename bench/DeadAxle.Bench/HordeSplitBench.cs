@@ -43,6 +43,7 @@ static class HordeSplitBench
             double pal0 = anim.PaletteMilliseconds;
             int searches0 = nav.PathSearches, fields0 = nav.FieldBuilds;
             long evaluated = 0;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var total = new double[frames]; var navMs = new double[frames]; var animMs = new double[frames]; var physMs = new double[frames];
             for (int i = 0; i < frames; i++)
             {
@@ -53,6 +54,7 @@ static class HordeSplitBench
                 evaluated += anim.Evaluated;
                 navMs[i] = nav.LastUpdateMilliseconds; animMs[i] = anim.TotalMilliseconds - a0; physMs[i] = physics.TotalMilliseconds - p0;
             }
+            double bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / (double)frames;
             if (off == "warm-up") { w.End(); continue; }
             double Mean(double[] a) => a.Average();
             double Med(double[] a) { var c = (double[])a.Clone(); Array.Sort(c); return c[c.Length / 2]; }
@@ -66,7 +68,7 @@ static class HordeSplitBench
                     hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(v)) * 1099511628211UL;
             Console.WriteLine($"  positions hash {hash:X16}");
             double P(double[] a, double q) { var c = (double[])a.Clone(); Array.Sort(c); return c[(int)(q * (c.Length - 1))]; }
-            Console.WriteLine($"  navigation p90 {P(navMs, 0.9):F3}, p99 {P(navMs, 0.99):F3}, max {P(navMs, 1):F3} ms; {nav.PathSearches - searches0} searches, {nav.FieldBuilds - fields0} fields in {frames} frames; palettes {(anim.PaletteMilliseconds - pal0) / frames:F3} ms; {evaluated / (double)frames:F0} of {anim.AnimatorCount} animators evaluated a frame");
+            Console.WriteLine($"  navigation p90 {P(navMs, 0.9):F3}, p99 {P(navMs, 0.99):F3}, max {P(navMs, 1):F3} ms; {nav.PathSearches - searches0} searches, {nav.FieldBuilds - fields0} fields in {frames} frames; palettes {(anim.PaletteMilliseconds - pal0) / frames:F3} ms; {evaluated / (double)frames:F0} of {anim.AnimatorCount} animators evaluated a frame; {bytes:F0} B/frame");
             Console.WriteLine($"{zombies} zombies{(off == "" ? "" : " without " + off)} ({r.Active} active, {r.Chasing} chasing, {r.Attacking} attacking): " +
                               $"mean frame {Mean(total):F3} ms: nav {Mean(navMs):F3}, anim {Mean(animMs):F3}, physics {Mean(physMs):F3}, rest {Mean(total) - Mean(navMs) - Mean(animMs) - Mean(physMs):F3}; medians {Med(total):F3}: {Med(navMs):F3}, {Med(animMs):F3}, {Med(physMs):F3}");
             w.End();

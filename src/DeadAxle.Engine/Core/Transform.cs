@@ -31,7 +31,15 @@ public sealed class Transform
     public Transform GetChild(int i) => _children[i];
 
     /// <summary>Moves on, to a value it never had, on every change of this transform or an ancestor; lets caches skip work.</summary>
-    public int Version => Parent == null ? _version : unchecked(_version + Parent.Version);
+    public int Version
+    {
+        get
+        {
+            int v = _version;
+            for (var p = Parent; p != null; p = p.Parent) v = unchecked(v + p._version);
+            return v;
+        }
+    }
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
@@ -166,7 +174,8 @@ public sealed class Transform
     void Refresh()
     {
         var parent = Parent;
-        int seen = parent == null ? 0 : parent.Version;
+        int seen = 0;
+        for (var p = parent; p != null; p = p.Parent) seen = unchecked(seen + p._version);
         if (!_dirty && seen == _parentVersionSeen) return;
         if (_dirty)
         {
