@@ -13,13 +13,13 @@ public sealed class Transform
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
-    Matrix4x4 _local = Matrix4x4.Identity, _world = Matrix4x4.Identity;
+    Matrix4x4 _world = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
-    // Own changes are counted here; a change above shows as the parent's Version moving on, so a
-    // change reaches the hierarchy below without visiting it, and the cached world pose is stale
-    // when its locals changed or the parent's Version is not the one it was made with.
+    // A stale world pose implies stale ones below (a read refreshes its whole chain upwards), so a
+    // change marks the hierarchy below only as far as the first transform already stale: an object
+    // whose parts nobody has read since it last moved is moved without visiting them. The version
+    // is read only from a fresh pose, so one bump when a transform goes stale covers every change after.
     int _version;
-    int _parentVersionSeen;
     bool _dirty = true;
 
     internal Transform(GameObject owner) { GameObject = owner; }
@@ -30,16 +30,8 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
 
-    /// <summary>Moves on, to a value it never had, on every change of this transform or an ancestor; lets caches skip work.</summary>
-    public int Version
-    {
-        get
-        {
-            int v = _version;
-            for (var p = Parent; p != null; p = p.Parent) v = unchecked(v + p._version);
-            return v;
-        }
-    }
+    /// <summary>Differs from any value read before whenever this transform or an ancestor changed since; lets caches skip work.</summary>
+    public int Version { get { Refresh(); return _version; } }
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
@@ -125,11 +117,10 @@ public sealed class Transform
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{GameObject.Name}' cannot be parented under its own child.");
         var pos = Position; var rot = Rotation;
-        int before = Version;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        MovedOnFrom(before);
+        MarkDirty();
         if (keepWorld) { Position = pos; Rotation = rot; }
         GameObject.OnParentChanged();
         GameObject.World.Ui.Invalidate();
@@ -152,47 +143,36 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
-        int before = Version;
         Parent?._children.Remove(this);
         Parent = null;
-        MovedOnFrom(before);
-    }
-
-    /// <summary>Under a new parent (or none): the Version goes on from where it stood, never back to one seen.</summary>
-    void MovedOnFrom(int before)
-    {
-        _version = unchecked(before + 1 - (Parent?.Version ?? 0));
-        _dirty = true;
+        MarkDirty();
     }
 
     void MarkDirty()
     {
         _version++;
+        if (_dirty) return;
         _dirty = true;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     void Refresh()
     {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         var parent = Parent;
-        int seen = 0;
-        for (var p = parent; p != null; p = p.Parent) seen = unchecked(seen + p._version);
-        if (!_dirty && seen == _parentVersionSeen) return;
-        if (_dirty)
-        {
-            _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            _dirty = false;
-        }
         if (parent != null)
         {
             parent.Refresh();
-            _world = _local * parent._world;
+            _world = local * parent._world;
             _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
         }
         else
         {
-            _world = _local;
+            _world = local;
             _worldRotation = _localRotation;
         }
-        _parentVersionSeen = seen;
+        _dirty = false;
     }
 }
