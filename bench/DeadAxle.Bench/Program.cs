@@ -15,6 +15,7 @@ var benchmarks = new SortedDictionary<string, Action<string[]>>(StringComparer.O
     ["render"] = a => { if (RenderBench.Run(a) != 0) Environment.ExitCode = 1; },
     ["zombies"] = a => { if (ZombieBench.Run(a) != 0) Environment.ExitCode = 1; },
     ["horde"] = a => HordeBench.Run(a),
+    ["horde-physics"] = a => HordePhysicsBench.Run(a),
     ["horde-split"] = a => HordeSplitBench.Run(a),
     ["window-stress"] = a => { if (WindowStressBench.Run(a) != 0) Environment.ExitCode = 1; },
 };

@@ -1,5 +1,3 @@
-using System.Buffers;
-
 namespace DeadAxle.Engine.Core;
 
 /// <summary>An entity of a scene: name, tag, layer, active flag, a transform and components.</summary>
@@ -123,19 +121,21 @@ public sealed class GameObject
         {
             _activeInHierarchy = now;
             World.Ui.Invalidate();
-            // Copy: a callback may add or remove components. A rented copy: pooled objects switch on and off all game long.
-            int n = _components.Count;
-            var components = ArrayPool<Component>.Shared.Rent(n);
-            _components.CopyTo(components);
-            try { for (int i = 0; i < n; i++) if (!components[i].IsDestroyed) components[i].OnActiveChanged(now); }
-            finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+            // Copy: a callback may add or remove components. Onto the world's scratch stack, which
+            // nested switches share: pooled objects switch on and off all game long.
+            var components = World.ComponentScratch;
+            int from = components.Count, to = from + _components.Count;
+            components.AddRange(_components);
+            try { for (int i = from; i < to; i++) if (!components[i].IsDestroyed) components[i].OnActiveChanged(now); }
+            finally { components.RemoveRange(from, components.Count - from); }
         }
         int count = Transform.ChildCount;
         if (count == 0) return;
-        var children = ArrayPool<Transform>.Shared.Rent(count);
-        for (int i = 0; i < count; i++) children[i] = Transform.GetChild(i);
-        try { for (int i = 0; i < count; i++) children[i].GameObject.RefreshActive(); }
-        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+        var children = World.TransformScratch;
+        int first = children.Count;
+        for (int i = 0; i < count; i++) children.Add(Transform.GetChild(i));
+        try { for (int i = first; i < first + count; i++) children[i].GameObject.RefreshActive(); }
+        finally { children.RemoveRange(first, children.Count - first); }
     }
 
     internal void MarkDestroyed()

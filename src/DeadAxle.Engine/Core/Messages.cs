@@ -35,15 +35,24 @@ public sealed class Messages
     public void Notify<T>(GameObject target, string where, Action<T> call) where T : class
     {
         if (target.IsDestroyed) return;
-        _targets.Clear();
-        target.GetComponents(_targets);
-        var targets = _targets.ToArray();
-        foreach (var b in targets)
+        // Onto a stack that nested notices push on top of, so a receiver that sends another notice
+        // does not disturb this one; a kill sends two, and a copy of the list each time was garbage.
+        int from = _notified.Count;
+        target.GetComponents(_notified);
+        int to = _notified.Count;
+        try
         {
-            if (b.IsDestroyed || b is not T receiver) continue;
-            _world.Call(b, where, _ => call(receiver));
+            for (int i = from; i < to; i++)
+            {
+                var b = _notified[i];
+                if (b.IsDestroyed || b is not T receiver) continue;
+                _world.Call(b, where, call, receiver);
+            }
         }
+        finally { _notified.RemoveRange(from, _notified.Count - from); }
     }
+
+    readonly List<Behaviour> _notified = new();
 
     /// <summary>Whether a behaviour of this type takes the notice <paramref name="operation"/>.</summary>
     public static bool HasReceiver(Type type, string operation) => Resolve(type, operation) != null;

@@ -22,6 +22,9 @@ public sealed class World
     readonly List<(GameObject obj, double due)> _delayedDestroys = new();
     readonly Dictionary<Type, object> _services = new();
     Scene? _building;
+    /// <summary>Stacks that switching objects on and off copy their components and children onto (nested switches push on top).</summary>
+    internal readonly List<Component> ComponentScratch = new();
+    internal readonly List<Transform> TransformScratch = new();
 
     // Per flow of control, so worlds side by side on different threads (tests) each see their own.
     static readonly AsyncLocal<World?> _running = new();
@@ -92,7 +95,19 @@ public sealed class World
         if (ReferenceEquals(_running.Value, this)) _running.Value = null;
     }
 
-    public void AddSystem(IFrameSystem system) => _systems.Add(system);
+    public void AddSystem(IFrameSystem system) { _systems.Add(system); _systemBytes.Add(0); }
+
+    readonly List<long> _systemBytes = new();
+
+    /// <summary>
+    /// Bytes <paramref name="system"/> has allocated on this thread in its fixed steps and after-update
+    /// and end-of-frame calls, so a measure of a frame's garbage can name what a library's step makes.
+    /// </summary>
+    public long BytesAllocatedBy(IFrameSystem system)
+    {
+        int i = _systems.IndexOf(system);
+        return i < 0 ? 0 : _systemBytes[i];
+    }
     public T? GetSystem<T>() where T : class, IFrameSystem
     {
         foreach (var s in _systems) if (s is T t) return t;
@@ -291,6 +306,13 @@ public sealed class World
         catch (Exception e) { Exceptions.Report(e, $"{b.GetType().Name}.{where} on '{b.GameObject.Name}'"); }
     }
 
+    /// <summary>Runs <paramref name="call"/> on <paramref name="receiver"/> (the behaviour <paramref name="b"/> seen as a <typeparamref name="T"/>) in the same guard, with no closure made.</summary>
+    internal void Call<T>(Behaviour b, string where, Action<T> call, T receiver)
+    {
+        try { call(receiver); }
+        catch (Exception e) { Exceptions.Report(e, $"{b.GetType().Name}.{where} on '{b.GameObject.Name}'"); }
+    }
+
     static readonly Action<Behaviour> FixedUpdateCall = static b => b.FixedUpdate();
     static readonly Action<Behaviour> UpdateCall = static b => b.Update();
     static readonly Action<Behaviour> LateUpdateCall = static b => b.LateUpdate();
@@ -309,7 +331,7 @@ public sealed class World
         {
             Lifecycle.ForEachRunning("FixedUpdate", FixedUpdateCall);
             Scheduler.ResumeFixedStep();
-            foreach (var s in _systems) s.FixedStep(Time.FixedDeltaTime);
+            for (int i = 0; i < _systems.Count; i++) { long before = GC.GetAllocatedBytesForCurrentThread(); _systems[i].FixedStep(Time.FixedDeltaTime); _systemBytes[i] += GC.GetAllocatedBytesForCurrentThread() - before; }
             Time.EndFixedStep();
             Lifecycle.RunPendingStarts();
         }
@@ -317,7 +339,7 @@ public sealed class World
         Lifecycle.RunPendingStarts();
         Lifecycle.ForEachRunning("Update", UpdateCall);
         Scheduler.ResumeAfterUpdate();
-        foreach (var s in _systems) s.AfterUpdate();
+        for (int i = 0; i < _systems.Count; i++) { long before = GC.GetAllocatedBytesForCurrentThread(); _systems[i].AfterUpdate(); _systemBytes[i] += GC.GetAllocatedBytesForCurrentThread() - before; }
         Scenes.AdvanceLoads();
         Lifecycle.ForEachRunning("LateUpdate", LateUpdateCall);
     }
@@ -338,7 +360,7 @@ public sealed class World
             _delayedDestroys.RemoveAt(i);
             Destroy(obj);
         }
-        foreach (var s in _systems) s.EndOfFrame();
+        for (int i = 0; i < _systems.Count; i++) { long before = GC.GetAllocatedBytesForCurrentThread(); _systems[i].EndOfFrame(); _systemBytes[i] += GC.GetAllocatedBytesForCurrentThread() - before; }
         Scenes.ApplyPending();
         Lifecycle.Compact();
         Input.EndFrame();

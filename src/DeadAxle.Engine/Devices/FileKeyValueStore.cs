@@ -20,10 +20,12 @@ public sealed class FileKeyValueStore : IKeyValueStore
     static readonly TimeSpan FirstRetryWait = TimeSpan.FromSeconds(1);
     static readonly TimeSpan LongestRetryWait = TimeSpan.FromSeconds(60);
 
-    readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     readonly object _gate = new();
     readonly Action<string> _log;
     readonly TimeProvider _clock;
+    readonly string _directory;
+    readonly DurableFile _temp, _backupTemp;
     readonly List<string> _notices = new();
     // Kept in order so a flush writes the keys sorted without sorting a copy.
     readonly List<string> _sortedKeys = new();
@@ -42,10 +44,13 @@ public sealed class FileKeyValueStore : IKeyValueStore
         if (string.IsNullOrWhiteSpace(directory)) throw new ArgumentException("The store needs a folder.", nameof(directory));
         _log = log ?? (_ => { });
         _clock = clock ?? TimeProvider.System;
+        _directory = directory;
         FilePath = Path.Combine(directory, fileName);
         BackupPath = FilePath + ".bak";
         TempPath = FilePath + ".tmp";
         BackupTempPath = BackupPath + ".tmp";
+        _temp = new DurableFile(TempPath);
+        _backupTemp = new DurableFile(BackupTempPath);
         try
         {
             Directory.CreateDirectory(directory);
@@ -76,31 +81,31 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     public int GetInt(string key, int fallback = 0)
     {
-        lock (_gate) return _values.TryGetValue(key, out var v) && v is int i ? i : fallback;
+        lock (_gate) return _values.TryGetValue(key, out var v) && v.IsInt(out var i) ? i : fallback;
     }
 
     public float GetFloat(string key, float fallback = 0f)
     {
-        lock (_gate) return _values.TryGetValue(key, out var v) && v is float f ? f : fallback;
+        lock (_gate) return _values.TryGetValue(key, out var v) && v.IsFloat(out var f) ? f : fallback;
     }
 
     public string GetString(string key, string fallback = "")
     {
-        lock (_gate) return _values.TryGetValue(key, out var v) && v is string s ? s : fallback;
+        lock (_gate) return _values.TryGetValue(key, out var v) && v.IsText(out var s) ? s : fallback;
     }
 
-    public void SetInt(string key, int value) => Set(key, value);
-    public void SetFloat(string key, float value) => Set(key, value);
-    public void SetString(string key, string value) => Set(key, value ?? "");
+    public void SetInt(string key, int value) => Set(key, StoredValue.Of(value));
+    public void SetFloat(string key, float value) => Set(key, StoredValue.Of(value));
+    public void SetString(string key, string value) => Set(key, StoredValue.Of(value ?? ""));
 
-    void Set(string key, object value)
+    void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
             if (_values.TryGetValue(key, out var old))
             {
-                if (old.Equals(value)) return;
+                if (old.SameAs(value)) return;
             }
             else AddSortedKey(key);
             _values[key] = value;
@@ -113,7 +118,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     public IReadOnlyDictionary<string, object> Snapshot()
     {
-        lock (_gate) return new SortedDictionary<string, object>(_values, StringComparer.Ordinal);
+        lock (_gate) return new SortedDictionary<string, object>(StoredValue.ToObjects(_values), StringComparer.Ordinal);
     }
 
     /// <summary>
@@ -137,8 +142,13 @@ public sealed class FileKeyValueStore : IKeyValueStore
             }
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-                WriteThroughRename(TempPath, FilePath, bytes);
+                try { WriteThroughRename(_temp, FilePath, bytes); }
+                catch (DirectoryNotFoundException)
+                {
+                    // Removed while the game ran: made again (not before every save, which costs a path and a folder object each time).
+                    Directory.CreateDirectory(_directory);
+                    WriteThroughRename(_temp, FilePath, bytes);
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -194,7 +204,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
     {
         try
         {
-            WriteThroughRename(BackupTempPath, BackupPath, previous);
+            WriteThroughRename(_backupTemp, BackupPath, previous);
             if (_backupFailing) _log($"saved store: {BackupPath} is written again");
             _backupFailing = false;
         }
@@ -207,15 +217,10 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
-    static void WriteThroughRename(string temp, string target, ReadOnlySpan<byte> bytes)
+    static void WriteThroughRename(DurableFile temp, string target, ReadOnlySpan<byte> bytes)
     {
-        // A bare handle: no stream object or buffer per save.
-        using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            RandomAccess.Write(handle, bytes, 0);
-            RandomAccess.FlushToDisk(handle);
-        }
-        File.Move(temp, target, overwrite: true);
+        temp.Write(bytes);
+        File.Move(temp.Path, target, overwrite: true);
     }
 
     void TryDelete(string path)
@@ -258,7 +263,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
             _notices.Add($"Saved progress could not be read and no good copy was left; the game starts afresh (the old file is kept as {MovedAside ?? BackupPath}).");
     }
 
-    void Use(Dictionary<string, object> values, string from)
+    void Use(Dictionary<string, StoredValue> values, string from)
     {
         foreach (var kv in values)
         {
@@ -284,9 +289,9 @@ public sealed class FileKeyValueStore : IKeyValueStore
     }
 
     /// <summary>False with no error when the file does not exist; false with the reason when it is unreadable.</summary>
-    static bool TryRead(string path, out Dictionary<string, object> values, out byte[] bytes, out string? error)
+    static bool TryRead(string path, out Dictionary<string, StoredValue> values, out byte[] bytes, out string? error)
     {
-        values = new Dictionary<string, object>(StringComparer.Ordinal);
+        values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
         bytes = Array.Empty<byte>();
         error = null;
         try
@@ -320,7 +325,7 @@ public sealed class FileKeyValueStore : IKeyValueStore
         return error == null;
     }
 
-    static bool ReadSection(JsonElement root, string name, Dictionary<string, object> into, Func<JsonElement, object?> read, out string? error)
+    static bool ReadSection(JsonElement root, string name, Dictionary<string, StoredValue> into, Func<JsonElement, StoredValue?> read, out string? error)
     {
         error = null;
         if (!root.TryGetProperty(name, out var section)) return true;
@@ -330,23 +335,29 @@ public sealed class FileKeyValueStore : IKeyValueStore
             var value = read(p.Value);
             if (value == null) { error = $"\"{name}\".\"{p.Name}\" has the wrong type"; into.Clear(); return false; }
             if (into.ContainsKey(p.Name)) { error = $"\"{p.Name}\" appears twice"; into.Clear(); return false; }
-            into[p.Name] = value;
+            into[p.Name] = value.Value;
         }
         return true;
     }
 
-    static object? ReadInt(JsonElement e) => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? i : null;
+    static StoredValue? ReadInt(JsonElement e) => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? StoredValue.Of(i) : null;
 
-    static object? ReadFloat(JsonElement e)
+    static StoredValue? ReadFloat(JsonElement e)
     {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && Math.Abs(d) <= float.MaxValue) return (float)d;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && Math.Abs(d) <= float.MaxValue) return StoredValue.Of((float)d);
         // Values JSON numbers cannot carry are written as text.
         if (e.ValueKind == JsonValueKind.String)
-            return e.GetString() switch { "NaN" => float.NaN, "Infinity" => float.PositiveInfinity, "-Infinity" => float.NegativeInfinity, _ => null };
+            return e.GetString() switch
+            {
+                "NaN" => StoredValue.Of(float.NaN),
+                "Infinity" => StoredValue.Of(float.PositiveInfinity),
+                "-Infinity" => StoredValue.Of(float.NegativeInfinity),
+                _ => null,
+            };
         return null;
     }
 
-    static object? ReadString(JsonElement e) => e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+    static StoredValue? ReadString(JsonElement e) => e.ValueKind == JsonValueKind.String && e.GetString() is string s ? StoredValue.Of(s) : null;
 
     void AddSortedKey(string key)
     {
@@ -364,18 +375,18 @@ public sealed class FileKeyValueStore : IKeyValueStore
         w.WriteStartObject();
         w.WriteNumber("version", FormatVersion);
         w.WriteStartObject("ints");
-        foreach (var k in _sortedKeys) if (_values[k] is int i) w.WriteNumber(k, i);
+        foreach (var k in _sortedKeys) if (_values[k].IsInt(out var i)) w.WriteNumber(k, i);
         w.WriteEndObject();
         w.WriteStartObject("floats");
         foreach (var k in _sortedKeys)
         {
-            if (_values[k] is not float f) continue;
+            if (!_values[k].IsFloat(out var f)) continue;
             if (float.IsFinite(f)) w.WriteNumber(k, f);
             else w.WriteString(k, float.IsNaN(f) ? "NaN" : f > 0 ? "Infinity" : "-Infinity");
         }
         w.WriteEndObject();
         w.WriteStartObject("strings");
-        foreach (var k in _sortedKeys) if (_values[k] is string s) w.WriteString(k, s);
+        foreach (var k in _sortedKeys) if (_values[k].IsText(out var s)) w.WriteString(k, s);
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();

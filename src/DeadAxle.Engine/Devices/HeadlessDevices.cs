@@ -2,15 +2,15 @@ namespace DeadAxle.Engine.Devices;
 
 public sealed class MemoryKeyValueStore : IKeyValueStore
 {
-    readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     public bool HasKey(string key) => _values.ContainsKey(key);
-    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : fallback;
-    public float GetFloat(string key, float fallback = 0f) => _values.TryGetValue(key, out var v) && v is float f ? f : fallback;
-    public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var v) && v is string s ? s : fallback;
-    public void SetInt(string key, int value) => _values[key] = value;
-    public void SetFloat(string key, float value) => _values[key] = value;
-    public void SetString(string key, string value) => _values[key] = value;
-    public IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(_values);
+    public int GetInt(string key, int fallback = 0) => _values.TryGetValue(key, out var v) && v.IsInt(out var i) ? i : fallback;
+    public float GetFloat(string key, float fallback = 0f) => _values.TryGetValue(key, out var v) && v.IsFloat(out var f) ? f : fallback;
+    public string GetString(string key, string fallback = "") => _values.TryGetValue(key, out var v) && v.IsText(out var s) ? s : fallback;
+    public void SetInt(string key, int value) => _values[key] = StoredValue.Of(value);
+    public void SetFloat(string key, float value) => _values[key] = StoredValue.Of(value);
+    public void SetString(string key, string value) => _values[key] = StoredValue.Of(value ?? "");
+    public IReadOnlyDictionary<string, object> Snapshot() => StoredValue.ToObjects(_values);
     public void Flush() { }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using DeadAxle.Engine.Core;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -20,7 +21,8 @@ internal sealed class BodyEntry
     /// <summary>The orientation last given to a kinematic body, and whether it was sent moving.</summary>
     public Quaternion WrittenRotation;
     public bool KinematicMoving;
-    public bool MassDirty = true;
+    /// <summary>Its mass and inertia are to be worked out again at the next sync (queued while live).</summary>
+    public bool MassDirty = true, MassQueued;
     /// <summary>Switched off: still in the Jitter world for re-use, without shapes, weight or live constraints.</summary>
     public bool Parked;
     /// <summary>Bodies tied to this one by a joint that keeps them from colliding.</summary>
@@ -33,15 +35,15 @@ internal sealed class BodyEntry
 /// reports trigger and collision contacts to behaviours after the step, on the main thread, and
 /// answers ray and overlap queries. Made on first use by any physics component.
 /// </summary>
-public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
+public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter, IBroadPhaseFilter
 {
     readonly Core.World _world;
     readonly Jitter2.World _jw;
     readonly List<BodyEntry> _entries = new();
     readonly OrderedSet<Collider> _dirtyColliders = new();
     readonly OrderedSet<RigidBody> _dirtyBodies = new();
-    bool _massPending;
     readonly List<Joint> _joints = new();
+    readonly List<BodyEntry> _massQueue = new();
     bool _jointsDirty;
     readonly List<Collider> _scratchColliders = new();
     readonly List<RigidBodyShape> _scratchShapes = new();
@@ -49,8 +51,10 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
     readonly HashSet<long> _ignored = new();
 
     struct Pair { public Collider A, B; public Vector3 Point, Normal, RelativeVelocity; public float Separation; }
-    Dictionary<long, Pair> _triggersNow = new(), _triggersPrev = new();
-    Dictionary<long, Pair> _contactsNow = new(), _contactsPrev = new();
+    // Room for a crowd pressed round the car from the start: the maps grew in play as it gathered.
+    const int PairRoom = 256;
+    Dictionary<long, Pair> _triggersNow = new(PairRoom), _triggersPrev = new(PairRoom);
+    Dictionary<long, Pair> _contactsNow = new(PairRoom), _contactsPrev = new(PairRoom);
     readonly List<(Pair pair, int kind)> _events = new(); // 0 trigger enter, 1 trigger exit, 2 collision enter, 3 collision exit
     readonly List<Behaviour> _receivers = new();
     readonly Collision _collision = new(); // one notice, refilled for each delivery
@@ -67,6 +71,8 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         _world = world;
         _jw = new Jitter2.World();
         _jw.NarrowPhaseFilter = this;
+        _jw.BroadPhaseFilter = this;
+        _jw.DynamicTree.Filter = MayPair;
         _jw.AllowDeactivation = true;
         _jw.SubstepCount = 2;
         // The regular solver's order of contacts differs from one process to the next, so the same
@@ -111,7 +117,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
     internal void MarkBodyDirty(RigidBody rb)
     {
         if (!rb.IsDestroyed) _dirtyBodies.Add(rb);
-        if (rb.Entry != null) { rb.Entry.MassDirty = true; _massPending = true; }
+        if (rb.Entry != null) MassChanged(rb.Entry);
     }
 
     internal void Unregister(Collider c)
@@ -154,12 +160,16 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         var e = rb.Entry;
         if (e == null) return;
         e.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // Pairs refused while it could meet nothing are found again: its shapes go in afresh.
+        if (!rb.IsKinematic)
+            foreach (var c in e.Colliders)
+                foreach (var s in c.Shapes) { e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve); e.Body.AddShape(s, MassInertiaUpdateMode.Preserve); }
         e.Body.Velocity = JVector.Zero;
         e.Body.AngularVelocity = JVector.Zero;
         e.KinematicMoving = false;
         e.WrittenVersion = int.MinValue; // the pose goes in again at the next step
         e.WrittenRotation = new Quaternion(float.NaN, 0, 0, 0);
-        if (!rb.IsKinematic) { e.MassDirty = true; _massPending = true; }
+        if (!rb.IsKinematic) MassChanged(e);
         e.Body.SetActivationState(true);
     }
 
@@ -185,8 +195,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
                     // A body switched on again takes up the Jitter body it had; only the first time makes one.
                     var e = rb.Kept ?? MakeEntry(rb);
                     e.Parked = false;
-                    e.MassDirty = true;
-                    _massPending = true;
+                    MassChanged(e);
                     e.KinematicMoving = false;
                     e.Body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
                     e.Body.Position = ToJ(rb.Transform.Position);
@@ -258,17 +267,18 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
             _dirtyColliders.Clear();
         }
 
-        // Queries sync too, many a frame: the walk over every body only when some mass changed.
-        if (_massPending)
+        if (_massQueue.Count > 0)
         {
-            _massPending = false;
-            for (int i = 0; i < _entries.Count; i++)
+            for (int i = 0; i < _massQueue.Count; i++)
             {
-                var e = _entries[i];
-                if (!e.MassDirty || e.RigidBody == null) continue;
+                var e = _massQueue[i];
+                e.MassQueued = false;
+                // A body parked since keeps its mark and is queued again when it comes back.
+                if (!e.MassDirty || e.RigidBody == null || e.RigidBody.Entry != e) continue;
                 e.MassDirty = false;
                 UpdateMass(e);
             }
+            _massQueue.Clear();
         }
 
         if (_jointsDirty)
@@ -432,8 +442,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         foreach (var s in c.Shapes) e.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
         c.Body = e;
         e.Colliders.Add(c);
-        e.MassDirty = true;
-        _massPending = true;
+        MassChanged(e);
         e.Body.Friction = e.RigidBody?.Friction ?? 0.6f;
         e.Body.Restitution = e.RigidBody?.Restitution ?? 0f;
         if (e.RigidBody != null) e.Body.SetActivationState(true);
@@ -447,8 +456,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         if (e.Body.IsValid) foreach (var s in c.Shapes) e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         e.Colliders.Remove(c);
         c.Body = null;
-        e.MassDirty = true;
-        _massPending = true;
+        MassChanged(e);
         if (e.StaticCollider == c) Park(e);
         else if (e.Body.IsValid) e.Body.SetActivationState(true);
     }
@@ -501,6 +509,15 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         }
         _entries.Remove(e);
         if (e.Body.IsValid) _jw.Remove(e.Body);
+    }
+
+    /// <summary>Marks a body's mass for the next sync; only marked bodies are looked at, as rays sync before each cast.</summary>
+    void MassChanged(BodyEntry e)
+    {
+        e.MassDirty = true;
+        if (e.MassQueued || e.RigidBody == null) return;
+        e.MassQueued = true;
+        _massQueue.Add(e);
     }
 
     void UpdateMass(BodyEntry e)
@@ -566,29 +583,7 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
                 continue;
             }
             var t = rb.Transform;
-            if (rb.IsKinematic)
-            {
-                // An unchanged pose is not written: each write moves the body in the broad phase.
-                if (t.Version == e.WrittenVersion)
-                {
-                    if (e.KinematicMoving) { e.Body.Velocity = JVector.Zero; e.KinematicMoving = false; }
-                    continue;
-                }
-                e.WrittenVersion = t.Version;
-                var target = t.Position;
-                var cur = ToV(e.Body.Position);
-                if (Vector3.DistanceSquared(target, cur) > 25f) { e.Body.Position = ToJ(target); e.Body.Velocity = JVector.Zero; e.KinematicMoving = false; }
-                else if (target != cur) { e.Body.Velocity = ToJ((target - cur) / dt); e.KinematicMoving = true; }
-                var rotation = t.Rotation;
-                if (rotation != e.WrittenRotation)
-                {
-                    e.Body.Orientation = ToJ(rotation);
-                    e.Body.AngularVelocity = JVector.Zero;
-                    e.WrittenRotation = rotation;
-                }
-                if (target != cur) e.Body.SetActivationState(true);
-                continue;
-            }
+            if (rb.IsKinematic) { DriveKinematic(e, rb.Transform, dt); continue; }
             TakeTransform(e);
             if (e.Body.IsActive)
             {
@@ -613,6 +608,56 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         DeliverEvents();
     }
 
+    /// <summary>Turns wider than this in one step are set at once, as a turn on the spot, not swept.</summary>
+    const float MaxSweptTurn = 0.5f;
+
+    /// <summary>
+    /// A kinematic body is sent towards its transform's pose with the velocities that reach it in one
+    /// step, so Jitter moves it within its own step and refreshes the broad phase only when it leaves
+    /// its margin; setting a pose moves it in the tree at once, each time. Jumps (over 5 m, or turns
+    /// over <see cref="MaxSweptTurn"/>) are set directly. An unchanged pose writes nothing.
+    /// </summary>
+    static void DriveKinematic(BodyEntry e, Transform t, float dt)
+    {
+        var b = e.Body;
+        if (t.Version == e.WrittenVersion)
+        {
+            if (e.KinematicMoving) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; e.KinematicMoving = false; }
+            return;
+        }
+        e.WrittenVersion = t.Version;
+        bool moving = false;
+        var target = t.Position;
+        var cur = ToV(b.Position);
+        if (Vector3.DistanceSquared(target, cur) > 25f) { b.Position = ToJ(target); b.Velocity = JVector.Zero; }
+        else if (target != cur) { b.Velocity = ToJ((target - cur) / dt); moving = true; }
+        else b.Velocity = JVector.Zero;
+        var rotation = t.Rotation;
+        if (rotation != e.WrittenRotation)
+        {
+            e.WrittenRotation = rotation;
+            if (SweptTurn(ToQ(b.Orientation), rotation, dt, out var spin)) { b.AngularVelocity = ToJ(spin); moving |= spin != Vector3.Zero; }
+            else { b.Orientation = ToJ(rotation); b.AngularVelocity = JVector.Zero; }
+        }
+        else b.AngularVelocity = JVector.Zero;
+        e.KinematicMoving = moving;
+        if (moving) b.SetActivationState(true);
+    }
+
+    /// <summary>The world angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>; false for a turn too wide to sweep.</summary>
+    internal static bool SweptTurn(Quaternion from, Quaternion to, float dt, out Vector3 spin)
+    {
+        var d = to * Quaternion.Conjugate(from);
+        if (d.W < 0f) d = Quaternion.Negate(d); // the short way round
+        var axis = new Vector3(d.X, d.Y, d.Z);
+        float sinHalf = axis.Length();
+        float angle = 2f * MathF.Atan2(sinHalf, d.W);
+        spin = Vector3.Zero;
+        if (angle > MaxSweptTurn) return false;
+        if (sinHalf > 1e-9f) spin = axis * (angle / (sinHalf * dt));
+        return true;
+    }
+
     /// <summary>
     /// A dynamic body goes at once where a behaviour set its transform, so a force or a point velocity
     /// asked for in the same step is about the new spot, not the old one.
@@ -627,33 +672,85 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         e.Body.SetActivationState(true);
     }
 
+    /// <summary>
+    /// Whether two shapes can have anything to do with each other. Something comes of a pair only when
+    /// one of its bodies is dynamic (a push, a touch, a trigger met), or when a fixed trigger volume (a
+    /// lone collider) senses a kinematic body walking through it. Kinematic bodies meet neither the
+    /// static world nor each other, solid or trigger: they go where their transforms put them, and
+    /// nothing listens for them touching the road or one another. A trigger senses what moves: the
+    /// static world (the road, a wall) never enters one.
+    /// </summary>
+    bool MayMeet(RigidBodyShape sa, RigidBodyShape sb, Collider? a, Collider? b)
+    {
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        if (ba.MotionType != MotionType.Dynamic && bb.MotionType != MotionType.Dynamic)
+            return (ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Kinematic && ba.Tag is Collider { IsTrigger: true })
+                || (bb.MotionType == MotionType.Static && ba.MotionType == MotionType.Kinematic && bb.Tag is Collider { IsTrigger: true });
+        if (StaticSolid(ba)) return !Trigger(b, sb);
+        if (StaticSolid(bb)) return !Trigger(a, sa);
+        return true;
+    }
+
+    static bool StaticSolid(JBody b) => b.MotionType == MotionType.Static && b.Tag is Collider { IsTrigger: false };
+
+    /// <summary>Whether the shape is a trigger's; <paramref name="known"/> is its collider when already looked up.</summary>
+    bool Trigger(Collider? known, RigidBodyShape s) => known != null ? known.IsTrigger : _owner.TryGetValue(s, out var c) && c.IsTrigger;
+
+    /// <summary>
+    /// The tree's own test when a pair first overlaps: no pair that cannot meet is kept, so the narrow
+    /// phase never walks past the crowd's thousands of kinematic pairs. A body that turns dynamic, or a
+    /// collider that stops being a trigger, has its shapes put in again, so its pairs are looked at afresh.
+    /// </summary>
+    bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        => Jitter2.World.DefaultDynamicTreeFilter(a, b) && (a is not RigidBodyShape sa || b is not RigidBodyShape sb || MayMeet(sa, sb, null, null));
+
+    /// <summary>
+    /// Each step, the kept pairs to test: those that can still meet (a body may have turned kinematic
+    /// since), less pairs told to ignore each other and jointed ones, before their shapes are tested.
+    /// Jitter tests no pair without a dynamic body, so a fixed volume sensing a kinematic one is tested here.
+    /// </summary>
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        var ba = sa.RigidBody; var bb = sb.RigidBody;
+        bool dynamic = ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic;
+        if (!dynamic && !MayMeet(sa, sb, null, null)) return false;
+        if (!_owner.TryGetValue(sa, out var a) || !_owner.TryGetValue(sb, out var b)) return dynamic;
+        if (dynamic && !MayMeet(sa, sb, a, b)) return false;
+        if (_ignored.Count > 0 && _ignored.Contains(Key(a, b))) return false;
+        if (a.Body is { JointedWith.Count: > 0 } ea && b.Body != null && ea.JointedWith.Contains(b.Body)) return false;
+        if (dynamic) return true;
+        if (NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position))
+            Note(_triggersNow, a, b, ba.Position, JVector.Zero, 0f, out _);
+        return false;
+    }
+
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
+        // Ignored and jointed pairs never get here: the broad phase dropped them.
         if (!_owner.TryGetValue(shapeA, out var a) || !_owner.TryGetValue(shapeB, out var b)) return true;
-        long k = Key(a, b);
-        if (_ignored.Count > 0 && _ignored.Contains(k)) return false;
-        if (a.Body is { JointedWith.Count: > 0 } ea && b.Body != null && ea.JointedWith.Contains(b.Body)) return false;
         bool trigger = a.IsTrigger || b.IsTrigger;
-        var map = trigger ? _triggersNow : _contactsNow;
-        if (!map.ContainsKey(k))
+        ref var pair = ref Note(trigger ? _triggersNow : _contactsNow, a, b, pointA, normal, penetration, out bool first);
+        if (first && !trigger)
         {
-            bool aFirst = a.Id < b.Id;
-            var n = ToV(normal);
-            map[k] = new Pair
-            {
-                A = aFirst ? a : b, B = aFirst ? b : a,
-                Point = ToV(pointA), Normal = aFirst ? n : -n, Separation = -penetration,
-            };
-            if (!trigger)
-            {
-                // Velocity of B relative to A as they meet, before the solver stops them.
-                var pa = PointVelocity(shapeA.RigidBody, pointA);
-                var pb = PointVelocity(shapeB.RigidBody, pointA);
-                var rel = aFirst ? pb - pa : pa - pb;
-                var entry = map[k]; entry.RelativeVelocity = rel; map[k] = entry;
-            }
+            // Velocity of B relative to A as they meet, before the solver stops them.
+            var pa = PointVelocity(shapeA.RigidBody, pointA);
+            var pb = PointVelocity(shapeB.RigidBody, pointA);
+            pair.RelativeVelocity = a.Id < b.Id ? pb - pa : pa - pb;
         }
         return !trigger;
+    }
+
+    /// <summary>The pair's notice for this step; the first contact of the step fills it (A the lower id).</summary>
+    static ref Pair Note(Dictionary<long, Pair> map, Collider a, Collider b, in JVector point, in JVector normal, float penetration, out bool first)
+    {
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(map, Key(a, b), out bool exists);
+        first = !exists;
+        if (exists) return ref pair;
+        bool aFirst = a.Id < b.Id;
+        var n = ToV(normal);
+        pair = new Pair { A = aFirst ? a : b, B = aFirst ? b : a, Point = ToV(point), Normal = aFirst ? n : -n, Separation = -penetration };
+        return ref pair;
     }
 
     static Vector3 PointVelocity(JBody? b, JVector point)
@@ -662,7 +759,8 @@ public sealed class PhysicsSystem : IFrameSystem, INarrowPhaseFilter
         return ToV(b.Velocity) + Vector3.Cross(ToV(b.AngularVelocity), ToV(point) - ToV(b.Position));
     }
 
-    static bool Asleep(Collider c) => c.Body == null || !c.Body.IsDynamic || !c.Body.Body.IsActive;
+    /// <summary>Not tested this step: static, or a body gone to sleep (a kinematic body on the move is awake).</summary>
+    static bool Asleep(Collider c) => c.Body == null || c.Body.Body.MotionType == MotionType.Static || !c.Body.Body.IsActive;
 
     void CollectEvents()
     {

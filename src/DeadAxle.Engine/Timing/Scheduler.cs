@@ -37,9 +37,24 @@ public sealed class Scheduler
             r.IsDone = true;
             return r;
         }
+        r.Listed = true;
         _routines.Add(r);
         Step(r); // runs to its first wait at once
         return r;
+    }
+
+    /// <summary>Runs a routine made once (made finished) again from the top of its body, rewound by the caller, whether it had finished or not.</summary>
+    internal void Restart(Routine r)
+    {
+        if (!r.Owner.IsActiveAndEnabled && !r.Owner.GameObject.ActiveInHierarchy)
+        {
+            _world.Log.Warn($"Routine not started: '{r.Owner.GameObject.Name}' is inactive.");
+            r.IsDone = true;
+            return;
+        }
+        r.Rewind();
+        if (!r.Listed) { r.Listed = true; _routines.Add(r); }
+        Step(r);
     }
 
     public void Stop(Routine r) { r.IsDone = true; }
@@ -114,7 +129,14 @@ public sealed class Scheduler
             r.AtEndOfFrame = false;
             Step(r);
         }
-        _routines.RemoveAll(static r => r.IsDone);
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone) r.Listed = false;
+            else _routines[kept++] = r;
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     void Step(Routine r)

@@ -59,6 +59,15 @@ public class GamePlayScript : Behaviour, SceneLoading.IAdThenLoad
     int _shownEnemy = int.MinValue, _shownTarget = int.MinValue, _shownCoins = int.MinValue;
     int _shownBullets = int.MinValue, _shownMortals = int.MinValue;
     readonly Routine?[] _counters = new Routine?[2];
+    NumberTexts? _killTexts, _coinTexts;
+
+    /// <summary>A level's kills rarely run past its target by more than a few before the won pop-up; free mode has none.</summary>
+    static int TextsAhead(int targets, bool freeMode) => freeMode ? 500 : Math.Clamp(targets, 0, 1000) + 20;
+    static string Whole(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    static NumberTexts KillTexts(int targets, bool freeMode)
+        => freeMode ? new NumberTexts(0, 1, TextsAhead(targets, true), Whole)
+                    : new NumberTexts(0, 1, TextsAhead(targets, false), n => Whole(n) + " / " + Whole(targets));
 
     public bool EndingShown => _endingShown;
 
@@ -112,11 +121,22 @@ public class GamePlayScript : Behaviour, SceneLoading.IAdThenLoad
         // Texts change only when their numbers do, so a steady frame makes no strings.
         if (enemyText != null && (gm.Enemy != _shownEnemy || gm.TotalTargets != _shownTarget))
         {
+            if (_killTexts == null || gm.TotalTargets != _shownTarget)
+            {
+                _killTexts = KillTexts(gm.TotalTargets, gm.Mode == 2);
+                _coinTexts = null; // as many coin texts as the new target takes
+            }
             _shownEnemy = gm.Enemy; _shownTarget = gm.TotalTargets;
-            enemyText.Value = gm.Mode == 2 ? gm.Enemy.ToString(CultureInfo.InvariantCulture) : gm.Enemy + " / " + gm.TotalTargets;
+            enemyText.Value = _killTexts.For(gm.Enemy);
         }
         int coins = _PlayerPrefs.GetCoins();
-        if (coinsText != null && coins != _shownCoins) { _shownCoins = coins; coinsText.Value = coins.ToString(CultureInfo.InvariantCulture); }
+        if (coinsText != null && (coins != _shownCoins || _coinTexts == null))
+        {
+            // Made from the coins the level starts with, ten a kill, for as many kills as the level can take.
+            _coinTexts ??= new NumberTexts(coins, LevelCompletion.CoinsPerKill, TextsAhead(gm.TotalTargets, gm.Mode == 2), Whole);
+            _shownCoins = coins;
+            coinsText.Value = _coinTexts.For(coins);
+        }
         int car = GameplaySetup.Car() - 1;
         Ammo(car < bullets.Length ? bullets[car] : null, bulletsCounterText, ref _shownBullets);
         Ammo(car < mortals.Length ? mortals[car] : null, mortalsCounterText, ref _shownMortals);

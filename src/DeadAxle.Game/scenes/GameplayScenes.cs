@@ -152,10 +152,19 @@ public static class GameplayScenes
         gc.reset = reset;
         gc.effect = BloodBuilder.KillEffect();
         BloodBuilder.Build(w, gc.effect);
+        SoundCheckerOnTheCar(w);
 
         BuildFlow(w, flow, hud, cars, freeMode);
         // The first level's hints, over the HUD; they show once per installation.
         if (!freeMode) Tutorial.Build(w, hud.Transform, flow.zeroAlpha);
+    }
+
+    /// <summary>The living zombies near the car, in a volume that goes where the car goes.</summary>
+    static void SoundCheckerOnTheCar(World w)
+    {
+        var ears = w.CreateObject(nameof(Zombies.ZombieSoundChecker));
+        ears.AddComponent<Zombies.ZombieSoundChecker>();
+        ears.AddComponent<Zombies.CarEarshot>();
     }
 
     /// <summary>The floating "+10" of a kill.</summary>

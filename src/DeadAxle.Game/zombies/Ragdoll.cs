@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using DeadAxle.Engine.Animation;
 using DeadAxle.Engine.Core;
@@ -43,20 +42,22 @@ public sealed class RagdollStateSaver : Behaviour
 
     readonly List<RigidBody> _bodies = new();
     readonly List<Collider> _colliders = new();
-    readonly WaitForSeconds _collapse = new(CollapseAfter);
+    readonly GameTimer _collapse;
     Animator? _animator;
 
     /// <summary>Told when the body has just turned physical.</summary>
     public event Action? Collapsed;
     public bool IsPhysical { get; private set; }
 
+    // Made once: a pooled body is shown again at every kill.
+    public RagdollStateSaver() => _collapse = new GameTimer(this, CollapseAfter, Collapse);
+
     protected override void Awake() => _animator = GetComponent<Animator>();
 
-    protected override void OnEnable() => StartRoutine(Collapse());
+    protected override void OnEnable() => _collapse.Start();
 
-    IEnumerator Collapse()
+    void Collapse()
     {
-        yield return _collapse;
         if (_animator != null) _animator.Enabled = false;
         DisableRagdoll(true);
         IsPhysical = true;

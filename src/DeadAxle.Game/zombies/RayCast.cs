@@ -1,4 +1,3 @@
-using System.Collections;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Physics;
 using DeadAxle.Engine.Timing;
@@ -17,7 +16,11 @@ public sealed class RayCast : Behaviour
     public float Range = 2f;
     ZombieHandler? zombieHandler;
     bool once;
-    readonly WaitForSeconds _lose = new(LoseAfter);
+    // One per loss still waiting out its time (two losses in 1.5 s call twice); made as needed, then reused.
+    readonly List<GameTimer> _lose = new();
+
+    // The first made with the zombie, as its pool is filled.
+    public RayCast() => _lose.Add(new GameTimer(this, LoseAfter, Lost));
 
     public bool SeesCar => once;
 
@@ -38,16 +41,20 @@ public sealed class RayCast : Behaviour
         else if (once)
         {
             once = false;
-            StartRoutine(Lost());
+            LoseLater();
         }
     }
 
     static bool IsCar(Collider c) => c.GameObject.CompareTag(Tags.Player)
         || (c.AttachedRigidBody != null && c.AttachedRigidBody.GameObject.CompareTag(Tags.Player));
 
-    IEnumerator Lost()
+    void LoseLater()
     {
-        yield return _lose;
-        zombieHandler?.LostTarget();
+        for (int i = 0; i < _lose.Count; i++) if (!_lose[i].IsRunning) { _lose[i].Start(); return; }
+        var timer = new GameTimer(this, LoseAfter, Lost);
+        _lose.Add(timer);
+        timer.Start();
     }
+
+    void Lost() => zombieHandler?.LostTarget();
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using DeadAxle.Engine.Animation;
 using DeadAxle.Engine.Audio;
@@ -62,7 +61,7 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody, 
     int patrolPoint;
     int count;
     DeadBody? _lastBody;
-    readonly WaitForSeconds _groanWait = new(GroanEvery);
+    readonly GameTimer _groanTimer;
 
     bool IZombieBody.isDead => isDead;
     string IZombieBody.gender => gender;
@@ -74,6 +73,9 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody, 
     public float ThinkTime => timethink;
     public int PatrolIndex => patrolPoint;
     public IReadOnlyList<HitBox> HitBoxes => hitBoxes;
+
+    // Made once: the groan starts again at every spawn from the pool.
+    public ZombieHandler() => _groanTimer = new GameTimer(this, GroanEvery, Groan, repeat: true);
 
     protected override void Awake()
     {
@@ -95,7 +97,7 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody, 
         GetComponent<NavigationAgent>()?.Warp(Transform.Position);
         // Whatever hit it after its death while in the pool, it comes back whole.
         if (damage != null) damage.hitPoints = damage.maxHitPoints;
-        StartRoutine(SoundRoutine());
+        _groanTimer.Start();
     }
 
     protected override void OnDisable() => groan?.Stop();
@@ -238,15 +240,12 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody, 
         anim.CrossFade(animState, 0.2f);
     }
 
-    IEnumerator SoundRoutine()
+    /// <summary>The groan, restarted every <see cref="GroanEvery"/> seconds while the zombie is active.</summary>
+    void Groan()
     {
-        while (true)
-        {
-            yield return _groanWait;
-            if (groan == null) continue;
-            groan.Stop();
-            groan.Play();
-        }
+        if (groan == null) return;
+        groan.Stop();
+        groan.Play();
     }
 
     public void DetectTarget()

@@ -70,7 +70,7 @@ public sealed class FileKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_save_after_the_first_allocates_only_what_opening_and_renaming_the_files_cost()
+    public void A_save_after_the_first_allocates_nothing()
     {
         var store = Open();
         store.SetString("Name", "Driver");
@@ -80,8 +80,8 @@ public sealed class FileKeyValueStoreTests : IDisposable
         store.SetInt("Coins", 1000);
         store.Flush();
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
-        // The store and its backup: two handles and the paths the OS calls take, about 0.45 KB; the JSON was 10 KB.
-        Assert.True(made < 1024, $"a save allocated {made} bytes");
+        // Once the JSON was 10 KB, making the folder again before each save 0.26 KB, a file handle object per file 64 B.
+        Assert.True(made == 0, $"a save allocated {made} bytes");
         Assert.Equal(1000, Open().GetInt("Coins"));
         Assert.Equal(20, new FileKeyValueStore(_dir, "prefs.json.bak").GetInt("Coins"));
         Assert.Contains("\"Name\": \"Driver\"", File.ReadAllText(Main));
@@ -198,6 +198,21 @@ public sealed class FileKeyValueStoreTests : IDisposable
         s.Flush();
         Assert.False(s.IsDirty);
         Assert.Equal(5, Open().GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_folder_removed_while_the_game_runs_is_made_again_at_the_next_save()
+    {
+        var s = Open();
+        s.SetInt("Coins", 5);
+        s.Flush();
+        Directory.Delete(_dir, recursive: true);
+        s.SetInt("Coins", 6);
+        s.Flush();
+        Assert.False(s.IsDirty);
+        Assert.True(s.Saving);
+        Assert.Equal(6, Open().GetInt("Coins"));
+        Assert.Equal(5, new FileKeyValueStore(_dir, "prefs.json.bak").GetInt("Coins"));
     }
 
     [Fact]

@@ -126,4 +126,109 @@ public class SchedulerTests
         Assert.Equal(0, w.LevelLoads);
         Assert.Equal(0, world.Scheduler.RunningCount);
     }
+
+    sealed class Ticking : Behaviour
+    {
+        public GameTimer? Timer;
+        public readonly List<double> Calls = new(16);
+        public Action<Ticking>? OnCall;
+        public void Make(float seconds, bool repeat) => Timer = new GameTimer(this, seconds, Tick, repeat);
+        void Tick() { Calls.Add(World.Time.GameTime); OnCall?.Invoke(this); }
+    }
+
+    static (World, Ticking) MakeTicking(float seconds, bool repeat)
+    {
+        var (world, w) = Make();
+        var t = w.GameObject.AddComponent<Ticking>();
+        t.Make(seconds, repeat);
+        world.Frame(Frames.Dt);
+        return (world, t);
+    }
+
+    [Theory]
+    [InlineData(1f, false, 0.95f, 0)]
+    [InlineData(1f, false, 1.05f, 1)]
+    [InlineData(1f, false, 5f, 1)]
+    [InlineData(1f, true, 3.5f, 3)]
+    [InlineData(0f, false, 0.1f, 1)] // a zero wait still yields the rest of its frame
+    public void A_timer_calls_after_its_seconds_once_or_every_time_they_pass(float seconds, bool repeat, float run, int calls)
+    {
+        var (world, t) = MakeTicking(seconds, repeat);
+        double start = world.Time.GameTime;
+        t.Timer!.Start();
+        Assert.Empty(t.Calls);
+        world.RunSeconds(run);
+        Assert.Equal(calls, t.Calls.Count);
+        for (int i = 0; i < calls; i++) Assert.InRange(t.Calls[i] - start, seconds * (i + 1) - 1e-4, seconds * (i + 1) + Frames.Dt + 1e-4);
+        Assert.Equal(repeat || calls == 0, t.Timer.IsRunning);
+    }
+
+    [Fact]
+    public void Starting_a_waiting_timer_starts_its_wait_over()
+    {
+        var (world, t) = MakeTicking(1f, false);
+        t.Timer!.Start();
+        world.RunSeconds(0.7f);
+        t.Timer.Start();
+        world.RunSeconds(0.7f);
+        Assert.Empty(t.Calls);
+        world.RunSeconds(0.4f);
+        Assert.Single(t.Calls);
+    }
+
+    [Theory]
+    [InlineData("stop", 1)]        // a repeating timer stopped in its own call ends
+    [InlineData("stop-start", 3)]  // stopped and started again in it, it goes on
+    [InlineData("start", 3)]       // a one-shot started again in its own call waits again
+    public void A_timer_can_be_stopped_or_started_from_its_own_call(string what, int calls)
+    {
+        var (world, t) = MakeTicking(0.5f, repeat: what != "start");
+        t.OnCall = x =>
+        {
+            if (what.StartsWith("stop")) x.Timer!.Stop();
+            if (what.EndsWith("start")) x.Timer!.Start();
+        };
+        t.Timer!.Start();
+        world.RunSeconds(1.6f);
+        Assert.Equal(calls, t.Calls.Count);
+    }
+
+    [Fact]
+    public void Deactivating_the_owner_ends_its_timer_and_starting_it_again_allocates_nothing()
+    {
+        var (world, t) = MakeTicking(0.2f, repeat: false);
+        var go = t.GameObject;
+        long before = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            if (i == 2) before = GC.GetAllocatedBytesForCurrentThread();
+            t.Timer!.Start();
+            world.RunSeconds(0.1f);
+            go.SetActive(false); // mid-wait, as a pooled object goes back to its pool
+            world.RunSeconds(0.3f);
+            go.SetActive(true);
+            t.Timer.Start();
+            world.RunSeconds(0.3f);
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(6, t.Calls.Count); // only the waits that ran to the end
+        Assert.Equal(0, made);
+        Assert.False(t.Timer!.IsRunning);
+    }
+
+    [Fact]
+    public void An_exception_in_a_timers_call_is_reported_and_ends_it()
+    {
+        var (world, t) = MakeTicking(0.2f, repeat: true);
+        t.OnCall = _ => throw new InvalidOperationException("boom");
+        t.Timer!.Start();
+        world.RunSeconds(1f);
+        Assert.Single(t.Calls);
+        Assert.Contains(world.Exceptions.Items, e => e.Message == "boom");
+        Assert.False(t.Timer.IsRunning);
+        t.OnCall = null;
+        t.Timer.Start();
+        world.RunSeconds(0.5f);
+        Assert.Equal(3, t.Calls.Count);
+    }
 }
