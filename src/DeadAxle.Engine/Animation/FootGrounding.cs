@@ -25,15 +25,16 @@ public sealed class FootGrounding : Behaviour, IAnimatorIK
     protected internal override void OnDisable()
     {
         if (_grounded == null) return;
-        foreach (var goal in Feet)
-        {
-            _grounded.SetIKPositionWeight(goal, 0f);
-            _grounded.SetIKRotationWeight(goal, 0f);
-        }
+        LetGo(_grounded, AvatarIKGoal.LeftFoot);
+        LetGo(_grounded, AvatarIKGoal.RightFoot);
         _grounded = null;
     }
 
-    static readonly AvatarIKGoal[] Feet = { AvatarIKGoal.LeftFoot, AvatarIKGoal.RightFoot };
+    static void LetGo(Animator animator, AvatarIKGoal goal)
+    {
+        animator.SetIKPositionWeight(goal, 0f);
+        animator.SetIKRotationWeight(goal, 0f);
+    }
 
     public void OnAnimatorIK(Animator animator)
     {

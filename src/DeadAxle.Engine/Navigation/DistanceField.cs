@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace DeadAxle.Engine.Navigation;
 
@@ -33,6 +34,7 @@ public sealed class DistanceField
         for (int b = 0; b < 3; b++) _buckets[b] = new int[ring];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Push(int cell, float d)
     {
         int b = (int)d % 3;
@@ -107,10 +109,12 @@ public sealed class DistanceField
     }
 
     /// <summary>Walking distance in metres from a cell to the target; infinity where it cannot be reached.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float DistanceOf(int cell)
         => Ready && (uint)cell < (uint)_dist.Length && _seen[cell] == -_stamp ? _dist[cell] * _grid.CellSize : float.PositiveInfinity;
 
     /// <summary>The neighbour one step downhill (the cell itself at the target, -1 where unreachable).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Downhill(int cell)
     {
         float here = DistanceOf(cell);
