@@ -16,6 +16,7 @@ var benchmarks = new SortedDictionary<string, Action<string[]>>(StringComparer.O
     ["zombies"] = a => { if (ZombieBench.Run(a) != 0) Environment.ExitCode = 1; },
     ["horde"] = a => HordeBench.Run(a),
     ["horde-physics"] = a => HordePhysicsBench.Run(a),
+    ["horde-split"] = a => HordeSplitBench.Run(a),
     ["window-stress"] = a => { if (WindowStressBench.Run(a) != 0) Environment.ExitCode = 1; },
 };
 

@@ -38,6 +38,8 @@ public sealed class AnimationRig
         Parents = new int[Bones.Length];
         for (int i = 0; i < Bones.Length; i++)
             Parents[i] = Bones[i].Parent != null && _index.TryGetValue(Bones[i].Parent!.GameObject.Name, out var p) && Bones[p] == Bones[i].Parent ? p : -1;
+        _restHeights = new float[Bones.Length];
+        for (int i = 0; i < Bones.Length; i++) _restHeights[i] = ComputeRestHeight(i);
         foreach (var l in limbs ?? Array.Empty<IKLimb>())
         {
             int g = (int)l.Goal;
@@ -61,7 +63,11 @@ public sealed class AnimationRig
     public int[] Parents { get; }
 
     /// <summary>Height of a bone's joint over the root in the rest pose.</summary>
-    public float RestHeight(int bone)
+    public float RestHeight(int bone) => _restHeights[bone];
+
+    readonly float[] _restHeights;
+
+    float ComputeRestHeight(int bone)
     {
         var m = System.Numerics.Matrix4x4.Identity;
         for (int b = bone; b >= 0; b = Parents[b])

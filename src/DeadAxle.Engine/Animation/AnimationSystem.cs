@@ -44,6 +44,8 @@ public sealed class AnimationSystem : IFrameSystem
 
     /// <summary>Time spent animating in the frames so far (benchmarks take differences).</summary>
     public double TotalMilliseconds { get; private set; }
+    /// <summary>Of that, the time spent refreshing the skinned palettes.</summary>
+    public double PaletteMilliseconds { get; private set; }
 
     /// <summary>One frame of animation: every active animator by <paramref name="dt"/>, then the palettes.</summary>
     public void Step(float dt)
@@ -71,6 +73,7 @@ public sealed class AnimationSystem : IFrameSystem
             }
         }
         Evaluated = evaluated;
+        long palettes = System.Diagnostics.Stopwatch.GetTimestamp();
         if (dt > 0f) _frames++;
         var skinned = _rendering.SkinnedRenderers;
         for (int i = 0; i < skinned.Count; i++)
@@ -81,5 +84,6 @@ public sealed class AnimationSystem : IFrameSystem
             if (r.AnimatorOnObject is { Held: true }) continue;
             r.RefreshPalette();
         }
+        PaletteMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(palettes).TotalMilliseconds;
     }
 }

@@ -427,9 +427,7 @@ public sealed class Animator : Behaviour
             for (int i = 0; i < rig.Count; i++)
             {
                 if (_external[i]) continue;
-                var bone = rig.Bones[i];
-                bone.LocalRotation = rig.RestRotations[i] * _rotOut[i];
-                bone.LocalPosition = rig.RestPositions[i] + _offOut[i];
+                rig.Bones[i].SetLocalPositionAndRotation(rig.RestPositions[i] + _offOut[i], rig.RestRotations[i] * _rotOut[i]);
             }
         for (int i = 0; i < _propOut.Length; i++)
             if (!float.IsNaN(_propOut[i])) _properties[i].Apply(_propOut[i]);

@@ -7,10 +7,13 @@ namespace DeadAxle.Engine.Animation;
 /// <summary>
 /// Keeps a walker's feet on the ground under them: each foot's height above the root, as the clip
 /// has it, is laid over the ground a ray finds below the foot, and a foot near or below its rest
-/// height (standing on it) is planted at that height. Without physics or ground the clip stands.
+/// height (standing on it) is planted at that height. Without physics or ground the clip stands, and
+/// so it does while this is disabled (a walker too far off for a foot on a kerb to show).
 /// </summary>
 public sealed class FootGrounding : Behaviour, IAnimatorIK
 {
+    Animator? _grounded;
+
     /// <summary>How far above the root the rays start, and how far below it they reach.</summary>
     public float ProbeUp { get; set; } = 0.6f;
     public float ProbeDown { get; set; } = 0.6f;
@@ -18,8 +21,24 @@ public sealed class FootGrounding : Behaviour, IAnimatorIK
     public float PlantBand { get; set; } = 0.05f;
     public int LayerMask { get; set; } = Layers.AllLayers;
 
+    /// <summary>The feet go back to the clip: the goals set last stay with the animator otherwise.</summary>
+    protected internal override void OnDisable()
+    {
+        if (_grounded == null) return;
+        LetGo(_grounded, AvatarIKGoal.LeftFoot);
+        LetGo(_grounded, AvatarIKGoal.RightFoot);
+        _grounded = null;
+    }
+
+    static void LetGo(Animator animator, AvatarIKGoal goal)
+    {
+        animator.SetIKPositionWeight(goal, 0f);
+        animator.SetIKRotationWeight(goal, 0f);
+    }
+
     public void OnAnimatorIK(Animator animator)
     {
+        _grounded = animator;
         var rig = animator.Rig;
         var physics = World.GetSystem<PhysicsSystem>();
         if (rig == null || physics == null) return;

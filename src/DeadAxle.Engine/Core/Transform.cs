@@ -15,6 +15,11 @@ public sealed class Transform
     Vector3 _localScale = Vector3.One;
     Matrix4x4 _world = Matrix4x4.Identity;
     Quaternion _worldRotation = Quaternion.Identity;
+    // A stale world pose implies stale ones below (a read refreshes its whole chain upwards), so a
+    // change marks the hierarchy below only as far as the first transform already stale: an object
+    // whose parts nobody has read since it last moved is moved without visiting them. The version
+    // is read only from a fresh pose, so one bump when a transform goes stale covers every change after.
+    int _version;
     bool _dirty = true;
 
     internal Transform(GameObject owner) { GameObject = owner; }
@@ -25,8 +30,8 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets caches skip work.</summary>
-    public int Version { get; private set; }
+    /// <summary>Differs from any value read before whenever this transform or an ancestor changed since; lets caches skip work.</summary>
+    public int Version { get { Refresh(); return _version; } }
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; MarkDirty(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); MarkDirty(); } }
@@ -78,7 +83,21 @@ public sealed class Transform
         return Vector3.Transform(world, inv);
     }
 
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
+    /// <summary>Both at once: the hierarchy below is told of the change once, not twice.</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        if (Parent == null) { SetLocalPositionAndRotation(position, rotation); return; }
+        Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
+        SetLocalPositionAndRotation(Vector3.Transform(position, inv), Quaternion.Inverse(Parent.Rotation) * rotation);
+    }
+
+    /// <summary>Local position and rotation in one change.</summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
 
     /// <summary>Turns about an axis given in this object's own space.</summary>
     public void Rotate(Vector3 localAxis, float degrees)
@@ -101,7 +120,8 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
-        if (keepWorld) { Position = pos; Rotation = rot; } else MarkDirty();
+        MarkDirty();
+        if (keepWorld) { Position = pos; Rotation = rot; }
         GameObject.OnParentChanged();
         GameObject.World.Ui.Invalidate();
     }
@@ -121,24 +141,32 @@ public sealed class Transform
         GameObject.World.Ui.Invalidate(); // drawn last, so on top
     }
 
-    internal void DetachFromParent() { Parent?._children.Remove(this); Parent = null; }
+    internal void DetachFromParent()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+        MarkDirty();
+    }
 
     void MarkDirty()
     {
-        Version++;
-        if (_dirty) { foreach (var c in _children) c.MarkDirty(); return; }
+        _version++;
+        if (_dirty) return;
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     void Refresh()
     {
         if (!_dirty) return;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        if (Parent != null)
+        var parent = Parent;
+        if (parent != null)
         {
-            _world = local * Parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            parent.Refresh();
+            _world = local * parent._world;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
         }
         else
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace DeadAxle.Engine.Navigation;
 
@@ -14,7 +15,12 @@ public sealed class DistanceField
     readonly NavGrid _grid;
     readonly float[] _dist;
     readonly int[] _seen;
-    readonly CellHeap _open;
+    // The open cells by whole cells of distance. A step costs 1 to 1.42, so a cell in the lowest bucket
+    // can never be improved by another in it: the bucket is settled in any order, exactly as a heap
+    // would, and only three buckets (this one and the next two) ever hold cells.
+    readonly int[][] _buckets = new int[3][];
+    readonly int[] _bucketCount = new int[3];
+    int _level, _queued;
     int _stamp;
 
     public DistanceField(NavGrid grid)
@@ -22,8 +28,23 @@ public sealed class DistanceField
         _grid = grid;
         _dist = new float[grid.CellCount];
         _seen = new int[grid.CellCount];
-        _open = new CellHeap(4096);
+        // A bucket holds a ring one cell wide round the target, a few times its edge at most: sized
+        // so that builds in play never grow one.
+        int ring = Math.Max(1024, 4 * (grid.Width + grid.Depth));
+        for (int b = 0; b < 3; b++) _buckets[b] = new int[ring];
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Push(int cell, float d)
+    {
+        int b = (int)d % 3;
+        var bucket = _buckets[b];
+        if (_bucketCount[b] == bucket.Length) { Array.Resize(ref bucket, bucket.Length * 2); _buckets[b] = bucket; }
+        bucket[_bucketCount[b]++] = cell;
+        _queued++;
+    }
+
+    void ClearOpen() { Array.Clear(_bucketCount); _level = 0; _queued = 0; }
 
     public NavGrid Grid => _grid;
     /// <summary>The cell distances lead to, -1 before the first build.</summary>
@@ -39,14 +60,14 @@ public sealed class DistanceField
     {
         Ready = false;
         if (++_stamp == int.MaxValue) { Array.Clear(_seen); _stamp = 1; }
-        _open.Clear();
+        ClearOpen();
         int t = _grid.CellOf(target);
         if (t < 0 || !_grid.IsWalkable(t)) t = _grid.NearestWalkable(target);
         TargetCell = t;
         Target = target;
         if (t < 0) { Ready = true; Version++; return; }
         _dist[t] = 0f; _seen[t] = _stamp;
-        _open.Push(t, 0f);
+        Push(t, 0f);
     }
 
     /// <summary>Settles up to <paramref name="budget"/> cells; true once the field is whole.</summary>
@@ -54,35 +75,46 @@ public sealed class DistanceField
     {
         if (Ready) return true;
         int w = _grid.Width;
-        while (_open.Count > 0 && budget > 0)
+        Span<int> step = stackalloc int[8];
+        for (int k = 0; k < 8; k++) step[k] = PathFinder.Dz[k] * w + PathFinder.Dx[k];
+        var dist = _dist; var seen = _seen;
+        int open = _stamp, settled = -_stamp;
+        while (_queued > 0 && budget > 0)
         {
-            int c = _open.Pop(out float d);
-            if (_seen[c] == -_stamp) continue;
-            _seen[c] = -_stamp;
+            int b = _level % 3;
+            if (_bucketCount[b] == 0) { _level++; continue; }
+            int c = _buckets[b][--_bucketCount[b]];
+            _queued--;
+            if (seen[c] == settled) continue;
+            float d = dist[c];
+            seen[c] = settled;
             budget--;
+            int moves = _grid.MovesOf(c);
             for (int k = 0; k < 8; k++)
             {
-                int dx = PathFinder.Dx[k], dz = PathFinder.Dz[k];
-                if (!_grid.CanMove(c, k)) continue;
-                int n = c + dz * w + dx;
-                if (_seen[n] == -_stamp) continue;
+                if ((moves & (1 << k)) == 0) continue;
+                int n = c + step[k];
+                int sn = seen[n];
+                if (sn == settled) continue;
                 float nd = d + (k < 4 ? 1f : Diagonal);
-                if (_seen[n] == _stamp && nd >= _dist[n]) continue;
-                _seen[n] = _stamp; _dist[n] = nd;
-                _open.Push(n, nd);
+                if (sn == open && nd >= dist[n]) continue;
+                seen[n] = open; dist[n] = nd;
+                Push(n, nd);
             }
         }
-        if (_open.Count > 0) return false;
+        if (_queued > 0) return false;
         Ready = true;
         Version++;
         return true;
     }
 
     /// <summary>Walking distance in metres from a cell to the target; infinity where it cannot be reached.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float DistanceOf(int cell)
         => Ready && (uint)cell < (uint)_dist.Length && _seen[cell] == -_stamp ? _dist[cell] * _grid.CellSize : float.PositiveInfinity;
 
     /// <summary>The neighbour one step downhill (the cell itself at the target, -1 where unreachable).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Downhill(int cell)
     {
         float here = DistanceOf(cell);

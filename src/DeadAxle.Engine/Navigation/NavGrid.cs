@@ -166,4 +166,7 @@ public sealed class NavGrid
 
     /// <summary>Whether step k (of <see cref="PathFinder.Dx"/>, <see cref="PathFinder.Dz"/>) leaves a cell for an open neighbour without cutting a corner.</summary>
     internal bool CanMove(int cell, int k) => (_moves[cell] & (1 << k)) != 0;
+    /// <summary>The steps a cell allows, one bit per neighbour in <see cref="PathFinder.Dx"/> order.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal int MovesOf(int cell) => _moves[cell];
 }

@@ -71,6 +71,8 @@ public sealed class NavigationAgent : Component
     internal int FieldSlot = -1, FieldVersion, FieldCell = -1;
     internal Vector3 FieldCorner, FieldDestination;
     internal bool FieldDirect;
+    /// <summary>A field found to lead it only to a wall's wrong side, not taken again until it is rebuilt.</summary>
+    internal int RefusedSlot = -1, RefusedVersion;
 
     static float Checked(float v, string name)
         => v >= 0f && float.IsFinite(v) ? v : throw new ArgumentOutOfRangeException(name, v, $"{name} must be a finite number, zero or more.");

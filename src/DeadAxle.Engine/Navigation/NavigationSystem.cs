@@ -198,6 +198,9 @@ public sealed class NavigationSystem : IFrameSystem
         {
             if (_patchCount[p] < SharedTargetAgents) continue;
             int s = SlotOf(_patchKey[p]);
+            // A crowd round one target fills the patches about it: a field made (or being made) to a
+            // point in plain sight close by serves them all, rather than one build each.
+            if (s < 0) s = SlotInSight(_patchArea[p]!, _patchTarget[p]);
             if (s < 0)
             {
                 s = FreeSlot();
@@ -226,6 +229,23 @@ public sealed class NavigationSystem : IFrameSystem
             }
             budget -= Math.Max(1, Math.Min(before, FieldCellsPerFrame / 2));
         }
+    }
+
+    /// <summary>A slot whose field leads to a point within a patch of this target and in straight sight of it.</summary>
+    int SlotInSight(NavigationArea area, Vector3 target)
+    {
+        var grid = area.Grid!;
+        float reach = FieldPatchCells * grid.CellSize, best = reach * reach;
+        int found = -1;
+        for (int i = 0; i < MaxSlots; i++)
+        {
+            var slot = _slots[i];
+            var f = slot.Building ? slot.Back : slot.Front;
+            if (slot.Area != area || f == null || slot.Key == long.MinValue) continue;
+            float d = Vector3.DistanceSquared(f.Target, target);
+            if (d <= best && grid.LineOfSight(f.Target, target)) { best = d; found = i; }
+        }
+        return found;
     }
 
     int NearbyField(NavigationArea area, Vector3 destination)
@@ -371,9 +391,9 @@ public sealed class NavigationSystem : IFrameSystem
         }
         next.Y = grid.SurfaceHeight(next, area.Settings!.Climb);
         a.Velocity = v;
-        if (next != pos) t.Position = next;
         _positions[index] = next;
 
+        // Position and turn in one change: the object's whole hierarchy hears of it once.
         if (a.UpdateRotation && v.X * v.X + v.Z * v.Z > 0.01f)
         {
             float want = MathF.Atan2(-v.X, -v.Z);
@@ -382,8 +402,11 @@ public sealed class NavigationSystem : IFrameSystem
             float delta = MathF.IEEERemainder(want - have, MathF.Tau);
             float step = a.AngularSpeed * MathF.PI / 180f * dt;
             float yaw = have + Math.Clamp(delta, -step, step);
-            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            if (next != pos) t.SetPositionAndRotation(next, turned);
+            else t.Rotation = turned;
         }
+        else if (next != pos) t.Position = next;
     }
 
     /// <summary>The destination moved far enough from the route's end, and the route is not brand new.</summary>
@@ -403,9 +426,9 @@ public sealed class NavigationSystem : IFrameSystem
         if (s < 0 || _slots[s].Building || _slots[s].Front == null) s = NearbyField(a.Area!, a.Destination);
         if (s < 0) return false;
         var field = _slots[s].Front!;
+        if (a.RefusedSlot == s && a.RefusedVersion == field.Version) return false;
         float d = field.DistanceOf(cell);
         if (float.IsPositiveInfinity(d)) return false;
-        a.Mode = NavigationAgent.SteerMode.Field;
         if (a.FieldSlot != s || a.FieldVersion != field.Version || a.FieldCell != cell || !Same(a.FieldDestination, a.Destination))
         {
             a.FieldSlot = s; a.FieldVersion = field.Version; a.FieldCell = cell; a.FieldDestination = a.Destination;
@@ -415,6 +438,14 @@ public sealed class NavigationSystem : IFrameSystem
         }
         int target = field.TargetCell;
         bool reachable = grid.IsWalkable(a.Destination) && grid.RegionOf(grid.CellOf(a.Destination)) == grid.RegionOf(cell);
+        if (!a.FieldDirect && reachable && target != grid.CellOf(a.Destination) && d <= FieldLookAhead * grid.CellSize * 0.5f)
+        {
+            // Near where the field leads with no straight line on to its own destination (a wall
+            // between): this field would leave it waiting there, so it takes its own route until the field moves.
+            a.RefusedSlot = s; a.RefusedVersion = field.Version;
+            return false;
+        }
+        a.Mode = NavigationAgent.SteerMode.Field;
         a.PathStatus = reachable ? PathStatus.Complete : PathStatus.Partial;
         if (a.FieldDirect)
         {

@@ -25,7 +25,7 @@ public sealed class PathFinder
     readonly int[] _seen;
     readonly CellHeap _open;
     int _stamp;
-    int[] _cells = new int[256];
+    int[] _cells;
 
     public PathFinder(NavGrid grid)
     {
@@ -33,7 +33,10 @@ public sealed class PathFinder
         _g = new float[grid.CellCount];
         _parent = new int[grid.CellCount];
         _seen = new int[grid.CellCount];
-        _open = new CellHeap(1024);
+        // A frontier a few times the grid's edge at most: sized so searches in play never grow it.
+        _open = new CellHeap(Math.Max(1024, 4 * (grid.Width + grid.Depth)));
+        // A route's cells: across the grid and back again before it would need more.
+        _cells = new int[Math.Max(256, 2 * (grid.Width + grid.Depth))];
     }
 
     public NavGrid Grid => _grid;

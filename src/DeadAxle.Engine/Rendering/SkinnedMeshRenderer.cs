@@ -43,15 +43,62 @@ public sealed class SkinnedMeshRenderer : Component
         FarMesh = far;
         _bones = bones.ToArray();
         _palette = new Matrix4x4[bones.Count];
+        _inRoot = new Matrix4x4[bones.Count];
+        _parentSlot = new int[bones.Count];
+        _parentSeen = new Transform?[bones.Count];
+        Chain();
         RefreshPalette();
     }
 
     public void RefreshPalette()
     {
         if (_mesh == null) return;
-        Matrix4x4.Invert(Transform.LocalToWorld, out var toRoot);
         var inv = _mesh.InverseBindPoses;
+        if (RootSpaceChain())
+        {
+            // Straight from the bones' local poses: no world matrices to bring up to date and undo again.
+            for (int i = 0; i < _bones.Length; i++)
+            {
+                var b = _bones[i];
+                var local = Matrix4x4.CreateFromQuaternion(b.LocalRotation);
+                var scale = b.LocalScale;
+                if (scale != Vector3.One) local = Matrix4x4.CreateScale(scale) * local;
+                local.Translation = b.LocalPosition;
+                int p = _parentSlot[i];
+                _inRoot[i] = p < 0 ? local : local * _inRoot[p];
+                _palette[i] = inv[i] * _inRoot[i];
+            }
+            return;
+        }
+        Matrix4x4.Invert(Transform.LocalToWorld, out var toRoot);
         for (int i = 0; i < _bones.Length; i++) _palette[i] = inv[i] * _bones[i].LocalToWorld * toRoot;
+    }
+
+    // Each bone's parent among the bones listed before it (-1: the root itself), while every bone hangs so.
+    int[] _parentSlot = Array.Empty<int>();
+    Transform?[] _parentSeen = Array.Empty<Transform?>();
+    Matrix4x4[] _inRoot = Array.Empty<Matrix4x4>();
+    bool _chained;
+
+    bool RootSpaceChain()
+    {
+        for (int i = 0; i < _bones.Length; i++)
+            if (_bones[i].Parent != _parentSeen[i]) { Chain(); break; }
+        return _chained;
+    }
+
+    void Chain()
+    {
+        _chained = true;
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            var parent = _bones[i].Parent;
+            _parentSeen[i] = parent;
+            _parentSlot[i] = -1;
+            if (parent == Transform) continue;
+            int slot = Array.IndexOf(_bones, parent, 0, i);
+            if (slot < 0) _chained = false; else _parentSlot[i] = slot;
+        }
     }
 
     /// <summary>Where vertex <paramref name="vertex"/> is in the world with the palette as it stands (tests, picking).</summary>

@@ -4,6 +4,7 @@ using DeadAxle.Engine.Audio;
 using DeadAxle.Engine.Core;
 using DeadAxle.Engine.Navigation;
 using DeadAxle.Engine.Physics;
+using DeadAxle.Engine.Rendering;
 using DeadAxle.Engine.Timing;
 using DeadAxle.Game.Content;
 using DeadAxle.Game.Gameplay;
@@ -29,8 +30,11 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody, 
     public const float PatrolReach = 0.2f;
     /// <summary>A car this close at death ran the zombie over: the body takes its speed.</summary>
     const float RunOverReach = 5f;
-    /// <summary>Beyond these distances from the car (and its camera) the body animates on every second, then fourth frame.</summary>
-    const float NearAnimation = 30f, MidAnimation = 60f;
+    /// <summary>
+    /// Beyond these distances from the camera (the car, without one) the body animates on every second,
+    /// then fourth frame, its feet as the clip has them; out of the camera's view it does so nearer too.
+    /// </summary>
+    public const float NearAnimation = 30f, MidAnimation = 60f;
     /// <summary>Beyond this the 2 m line of sight cannot reach the car, however it moves in five frames.</summary>
     public const float SightReach = 12f;
 
@@ -47,6 +51,7 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody, 
 
     NavigationAgent? agent;
     Animator? anim;
+    FootGrounding? feet;
     DamageHandler? damage;
     AudioSource? groan;
     HitBox[] hitBoxes = Array.Empty<HitBox>();
@@ -78,6 +83,7 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody, 
         groan = GetComponent<AudioSource>();
         agent = GetComponent<NavigationAgent>();
         anim = GetComponent<Animator>();
+        feet = GetComponent<FootGrounding>();
         damage = GetComponent<DamageHandler>();
         // Its own claws only: a zombie's swing must not arm the others'.
         hitBoxes = GameObject.GetComponentsInChildren<HitBox>(includeInactive: true).ToArray();
@@ -118,10 +124,38 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody, 
         var car = Game_Controller.Static?.player;
         if (car == null) return;
         dist = Vector3.Distance(car.Transform.Position, Transform.Position);
-        if (anim != null) anim.EvaluateEvery = dist < NearAnimation ? 1 : dist < MidAnimation ? 2 : 4;
+        ChooseDetail();
         if (dist > range) Patrol();
         else Attack();
     }
+
+    /// <summary>
+    /// How finely the body is animated, by how it is seen: every frame with its feet laid on the ground
+    /// when near and in view; less often far off or out of view (the moments of its clips still come,
+    /// at most a few frames late). Two ground rays a frame buy a foot on a kerb's edge, which shows only near.
+    /// </summary>
+    void ChooseDetail()
+    {
+        if (anim == null) return;
+        float seen = dist;
+        bool inView = true;
+        var cam = Camera.Main(World);
+        if (cam != null)
+        {
+            var eye = cam.Transform;
+            var to = Transform.Position - eye.Position;
+            seen = to.Length();
+            // A cone wide enough for the widest screen, and a body's height beyond its edge.
+            float half = MathF.Atan(MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f) * WidestAspect);
+            inView = Vector3.Dot(to, eye.Forward) > seen * MathF.Cos(half) - ZombieTemplates.Height;
+        }
+        bool near = seen < NearAnimation;
+        anim.EvaluateEvery = near ? (inView ? 1 : 2) : seen < MidAnimation && inView ? 2 : 4;
+        if (feet != null) feet.Enabled = near && inView;
+    }
+
+    /// <summary>Width over height of the widest screen the view cone allows for.</summary>
+    const float WidestAspect = 2.4f;
 
     void Patrol()
     {
@@ -218,6 +252,9 @@ public sealed class ZombieHandler : Behaviour, IEnemyDeathHandler, IZombieBody, 
     {
         agent?.Stop();
         isAttack = true;
+        // The claws strike on the clip's moments: every frame while it attacks, on the ground, seen or not.
+        if (anim != null) anim.EvaluateEvery = 1;
+        if (feet != null) feet.Enabled = true;
         anim?.CrossFade(ZombieAnimations.Attack, 0.15f);
         if (groan != null) groan.Volume = 0f;
     }

@@ -188,6 +188,80 @@ public class AnimatorTests
         Assert.Throws<ArgumentOutOfRangeException>(() => third.Animator.EvaluateEvery = 0);
     }
 
+    /// <summary>Three moments of a one-second loop, each its own operation.</summary>
+    sealed class Moments : Behaviour
+    {
+        public readonly List<(string Name, double At)> Hits = new();
+        public void Reach() => Hits.Add((nameof(Reach), World.Time.GameTime));
+        public void Strike() => Hits.Add((nameof(Strike), World.Time.GameTime));
+        public void Recover() => Hits.Add((nameof(Recover), World.Time.GameTime));
+        public static readonly (string Name, float Time)[] Schedule = { (nameof(Reach), 0.1f), (nameof(Strike), 0.5f), (nameof(Recover), 0.95f) };
+    }
+
+    static AnimatorController ThreeMoments()
+    {
+        var clip = new AnimationClip("Swipe", 1f, loop: true).Rotate("Upper", (0, Vector3.Zero), (0.5f, new Vector3(60, 0, 0)), (1f, Vector3.Zero));
+        foreach (var (name, time) in Moments.Schedule) clip.Event(time, name);
+        return new AnimatorController("swipe").State("Swipe", clip);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void At_a_reduced_rate_each_event_fires_once_a_cycle_no_later_than_the_frames_skipped(int every)
+    {
+        var f = new ArmFixture(ThreeMoments());
+        var m = f.Root.AddComponent<Moments>();
+        f.Animator.EvaluateEvery = every;
+        double start = f.World.Time.GameTime;
+        const int cycles = 3;
+        for (int i = 0; i < 60 * cycles + 4; i++) f.World.Frame(1f / 60f);
+        foreach (var (name, time) in Moments.Schedule)
+        {
+            var at = m.Hits.Where(h => h.Name == name).Select(h => h.At - start).ToList();
+            Assert.Equal(cycles, at.Count);
+            for (int c = 0; c < cycles; c++)
+                Assert.InRange(at[c], c + time - 1e-4, c + time + every / 60.0 + 1e-4);
+        }
+    }
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(4, 4)]
+    [InlineData(4, 8)]
+    public void Animators_at_a_reduced_rate_take_turns_so_a_crowd_does_not_move_in_step(int every, int crowd)
+    {
+        var f = new ArmFixture(ThreeMoments());
+        var arms = new List<Animator> { f.Animator };
+        for (int i = 1; i < crowd; i++)
+        {
+            var root = f.World.CreateObject("Arm" + i);
+            var upper = f.World.CreateObject("Upper", root.Transform); upper.Transform.LocalPosition = new Vector3(0, 2, 0);
+            var lower = f.World.CreateObject("Lower", upper.Transform); lower.Transform.LocalPosition = new Vector3(0, -1, 0);
+            f.World.CreateObject("End", lower.Transform).Transform.LocalPosition = new Vector3(0, -1, 0);
+            root.AddComponent<Moments>();
+            var a = root.AddComponent<Animator>();
+            a.Rig = new AnimationRig(root.Transform, ArmFixture.Bones);
+            a.Controller = ThreeMoments();
+            arms.Add(a);
+        }
+        f.Root.AddComponent<Moments>();
+        foreach (var a in arms) a.EvaluateEvery = every;
+        var system = AnimationSystem.For(f.World);
+        var stepped = new int[crowd];
+        for (int frame = 0; frame < every * 10; frame++)
+        {
+            var before = arms.Select(a => a.StateTime).ToArray();
+            f.World.Frame(1f / 60f);
+            // The same share of the crowd each frame, never all of it at once.
+            Assert.Equal(crowd / every, system.Evaluated);
+            for (int i = 0; i < crowd; i++) if (arms[i].StateTime != before[i]) stepped[i]++;
+        }
+        Assert.All(stepped, n => Assert.Equal(10, n));
+    }
+
     [Fact]
     public void A_one_shot_clip_fires_its_events_once_and_time_scale_moves_them()
     {

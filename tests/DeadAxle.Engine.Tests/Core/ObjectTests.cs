@@ -80,6 +80,72 @@ public class ObjectTests
         Assert.Equal(1, w.Exceptions.Count);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the grandchild's world pose read (and cached) before the move
+    public void Setting_position_and_rotation_together_places_like_one_after_the_other_and_the_hierarchy_follows(bool readFirst)
+    {
+        var w = TestWorld.With((world, _) => { });
+        Transform Chain(string name)
+        {
+            var top = w.CreateObject(name + "Top");
+            top.Transform.Position = new Vector3(1, 2, 3);
+            top.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+            var mid = w.CreateObject(name + "Mid", top.Transform);
+            var leaf = w.CreateObject(name + "Leaf", mid.Transform);
+            leaf.Transform.LocalPosition = new Vector3(0, 0, -1);
+            return mid.Transform;
+        }
+        var together = Chain("a"); var apart = Chain("b");
+        var leafTogether = together.GetChild(0);
+        var seen = leafTogether.Version;
+        if (readFirst) _ = leafTogether.Position;
+        var to = new Vector3(4, 0, -2); var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f);
+        together.SetPositionAndRotation(to, turn);
+        apart.Position = to; apart.Rotation = turn;
+        Assert.Equal(apart.LocalPosition, together.LocalPosition);
+        Assert.Equal(apart.LocalRotation, together.LocalRotation);
+        Assert.Equal(apart.GetChild(0).Position, leafTogether.Position);
+        Assert.NotEqual(seen, leafTogether.Version);
+    }
+
+    [Theory]
+    [InlineData("ancestor moved after a read")]
+    [InlineData("moved under a parent changed less often")]
+    [InlineData("moved to the top")]
+    public void A_change_above_reaches_every_transform_below_and_a_version_never_comes_back(string change)
+    {
+        var w = TestWorld.With((world, _) => { });
+        var busy = w.CreateObject("busy").Transform;
+        for (int i = 0; i < 20; i++) busy.Position = new Vector3(i, 0, 0);
+        var quiet = w.CreateObject("quiet").Transform;
+        quiet.Position = new Vector3(0, 0, 7);
+        var mid = w.CreateObject("mid", busy).Transform;
+        mid.LocalPosition = new Vector3(0, 1, 0);
+        var leaf = w.CreateObject("leaf", mid).Transform;
+        leaf.LocalPosition = new Vector3(0, 0, -1);
+        var seen = new HashSet<int>();
+        void Saw() { Assert.DoesNotContain(leaf.Version, seen); seen.Add(leaf.Version); }
+        Saw();
+        Assert.Equal(new Vector3(19, 1, -1), leaf.Position); // read, so the whole chain is cached
+        Vector3 top;
+        switch (change)
+        {
+            case "ancestor moved after a read": busy.Position = new Vector3(5, 0, 0); top = busy.Position; break;
+            case "moved under a parent changed less often": mid.SetParent(quiet, keepWorld: false); top = quiet.Position; break;
+            default: mid.SetParent(null, keepWorld: false); top = Vector3.Zero; break;
+        }
+        Saw();
+        Assert.Equal(top + new Vector3(0, 1, -1), leaf.Position);
+        // And on: every change above or of its own, whatever hangs where, is a version not seen before.
+        for (int i = 0; i < 5; i++)
+        {
+            (mid.Parent ?? mid).Position += new Vector3(0, 0, 1); Saw();
+            leaf.LocalPosition += new Vector3(1, 0, 0); Saw();
+            mid.SetParent(mid.Parent == busy ? quiet : busy, keepWorld: true); Saw();
+        }
+    }
+
     [Fact]
     public void World_pose_follows_the_parent()
     {

@@ -292,6 +292,27 @@ public class NavigationTests
         Assert.True(NavigationSystem.Of(prepared).FieldBuilds >= 1);
     }
 
+    [Theory]
+    [InlineData(1)] // alone, it may borrow the crowd's field
+    [InlineData(8)] // a crowd of its own, its patch beside the other's
+    public void Agents_heading_just_beyond_a_wall_from_a_crowds_target_get_there_and_do_not_wait_at_it(int count)
+    {
+        var (w, area) = YardWorld();
+        // The crowd's target south of the wall, the walkers' four metres north of it: no sight between them.
+        var crowdGoal = new Vector3(-5.25f, 0, -2.25f);
+        var walkerGoal = new Vector3(-5.25f, 0, 2.25f);
+        var crowd = Enumerable.Range(0, 10).Select(i => Agent(w, new Vector3(-12 + i * 1.5f, 0, -5))).ToList();
+        var walkers = Enumerable.Range(0, count).Select(i => Agent(w, new Vector3(-3 + (i % 4) * 1.2f, 0, -8 - (i / 4) * 1.2f))).ToList();
+        for (int f = 0; f < 60 * 25 && !walkers.All(a => a.HasArrived || Vector3.Distance(a.Transform.Position, walkerGoal) < 2f); f++)
+        {
+            if (f % 5 == 0) { foreach (var a in crowd) a.SetDestination(crowdGoal); foreach (var a in walkers) a.SetDestination(walkerGoal); }
+            w.Frame(Frames.Dt);
+            foreach (var a in walkers) Assert.True(area.Grid!.IsWalkable(a.Transform.Position), $"in a blocked cell at {a.Transform.Position}");
+        }
+        Assert.All(walkers, a => Assert.True(a.Transform.Position.Z > 0.5f && Vector3.Distance(a.Transform.Position, walkerGoal) < 2f,
+            $"a walker waits at {a.Transform.Position}, {a.RemainingDistance} m from its goal"));
+    }
+
     [Fact]
     public void Agents_of_an_inactive_area_stand_still_and_a_few_alone_take_routes()
     {

@@ -9,10 +9,10 @@ namespace DeadAxle.Engine.Tests.Rendering;
 public class SkinnedMeshTests
 {
     /// <summary>Three vertices on the arm fixture: one on each bone's end, one at the elbow shared half and half.</summary>
-    static (ArmFixture f, SkinnedMeshRenderer skin) Skinned()
+    static (ArmFixture f, SkinnedMeshRenderer skin) Skinned(bool childFirst = false)
     {
         var f = new ArmFixture(new AnimatorController("still").State("S", ArmFixture.Hold("S", 0)));
-        var bones = new[] { f.Upper, f.Lower, f.End };
+        var bones = childFirst ? new[] { f.End, f.Lower, f.Upper } : new[] { f.Upper, f.Lower, f.End };
         Matrix4x4.Invert(f.Root.Transform.LocalToWorld, out var toRoot);
         var bind = bones.Select(b => b.LocalToWorld * toRoot).ToArray();
         var positions = new[] { new Vector3(0, 1.5f, 0), new Vector3(0, 1, 0), new Vector3(0, 0.2f, 0) };
@@ -40,6 +40,37 @@ public class SkinnedMeshTests
         var byUpper = f.Upper.TransformPoint(new Vector3(0, -1, 0));
         var byLower = f.Lower.TransformPoint(Vector3.Zero);
         Assert.True(Vector3.Distance((byUpper + byLower) * 0.5f, skin.SkinnedPosition(1)) < 1e-4f);
+    }
+
+    public static TheoryData<string> Poses => new() { "bent", "scaled bone", "bone moved under another parent", "bones listed child first" };
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void The_palette_is_each_bone_in_the_roots_space_however_the_bones_hang(string pose)
+    {
+        var (f, skin) = Skinned(childFirst: pose == "bones listed child first");
+        f.Root.Transform.SetPositionAndRotation(new Vector3(3, 1, -2), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f));
+        f.Root.Transform.LocalScale = new Vector3(1.2f);
+        f.Upper.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.1f);
+        f.Lower.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.6f);
+        if (pose == "scaled bone") f.Lower.LocalScale = new Vector3(1f, 1.5f, 1f);
+        if (pose == "bone moved under another parent")
+        {
+            skin.RefreshPalette();
+            var holder = f.World.CreateObject("Holder", f.Root.Transform);
+            holder.Transform.LocalPosition = new Vector3(0.5f, 0.2f, 0);
+            f.End.SetParent(holder.Transform, keepWorld: false);
+        }
+        skin.RefreshPalette();
+        Matrix4x4.Invert(f.Root.Transform.LocalToWorld, out var toRoot);
+        for (int i = 0; i < skin.Bones.Count; i++)
+        {
+            var expected = skin.Mesh!.InverseBindPoses[i] * skin.Bones[i].LocalToWorld * toRoot;
+            var got = skin.Palette[i];
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    Assert.True(MathF.Abs(expected[r, c] - got[r, c]) < 1e-4f, $"{pose}: bone {i} [{r},{c}] is {got[r, c]}, not {expected[r, c]}");
+        }
     }
 
     [Fact]

@@ -32,6 +32,69 @@ public class ZombieHandlerTests
         else Assert.Contains(z.behaviour, new[] { BehaveType.Idle, BehaveType.RunPatrol });
     }
 
+    [Theory]
+    [InlineData(5f, 1, true)]
+    [InlineData(25f, 1, true)]
+    [InlineData(40f, 2, false)]  // every other frame, feet as the clip has them
+    [InlineData(70f, 4, false)]
+    public void Far_zombies_animate_less_often_and_leave_their_feet_to_the_clip_until_they_come_near(float distance, int every, bool grounded)
+    {
+        using var h = HordeWorld.Make();
+        h.Car.GetComponent<Engine.Physics.RigidBody>()!.IsKinematic = true;
+        // Across the yard's diagonal, so even the farthest stands on its ground.
+        var z = h.Zombie(new Vector3(distance, 0, distance) * MathF.Sqrt(0.5f), range: 1f);
+        var anim = z.GetComponent<Engine.Animation.Animator>()!;
+        var feet = z.GetComponent<Engine.Animation.FootGrounding>()!;
+        h.Steps(10);
+        Assert.Equal(every, anim.EvaluateEvery);
+        Assert.Equal(grounded, feet.Enabled);
+        // Goals set while it was grounded go with it: nothing pins a far foot to an old spot.
+        Assert.Equal(grounded ? 1f : 0f, anim.GetIKPositionWeight(Engine.Animation.AvatarIKGoal.LeftFoot));
+        Assert.Equal(grounded ? 1f : 0f, anim.GetIKPositionWeight(Engine.Animation.AvatarIKGoal.RightFoot));
+        Assert.InRange(LowestPoint(z), -0.05f, 0.12f);
+
+        z.GetComponent<NavigationAgent>()!.Warp(new Vector3(0, 0, 6f));
+        h.Steps(10);
+        Assert.Equal(1, anim.EvaluateEvery);
+        Assert.True(feet.Enabled);
+        Assert.Equal(1f, anim.GetIKPositionWeight(Engine.Animation.AvatarIKGoal.LeftFoot));
+        Assert.InRange(LowestPoint(z), -0.05f, 0.12f);
+    }
+
+    [Theory]
+    [InlineData(-10f, 1, true)]  // ahead, near
+    [InlineData(10f, 2, false)]  // just behind the camera
+    [InlineData(-45f, 2, false)] // ahead, far
+    [InlineData(35f, 4, false)]  // behind and far
+    [InlineData(-70f, 4, false)] // ahead, farther
+    public void The_camera_decides_how_finely_a_zombie_animates_and_an_attack_is_always_fine(float along, int every, bool grounded)
+    {
+        using var h = HordeWorld.Make();
+        h.Car.GetComponent<Engine.Physics.RigidBody>()!.IsKinematic = true;
+        var cam = h.W.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Engine.Rendering.Camera>();
+        cam.Transform.Position = new Vector3(0, 1.5f, 20f); // looking down -Z, over the car
+        var z = h.Zombie(new Vector3(0, 0, 20f + along), range: 1f);
+        var anim = z.GetComponent<Engine.Animation.Animator>()!;
+        h.Steps(10);
+        Assert.Equal(every, anim.EvaluateEvery);
+        Assert.Equal(grounded, z.GetComponent<Engine.Animation.FootGrounding>()!.Enabled);
+
+        z.DetectTarget();
+        h.Steps(10);
+        Assert.Equal(1, anim.EvaluateEvery);
+        Assert.True(z.GetComponent<Engine.Animation.FootGrounding>()!.Enabled);
+    }
+
+    static float LowestPoint(ZombieHandler z)
+    {
+        var skin = z.GetComponent<Engine.Rendering.SkinnedMeshRenderer>()!;
+        float lowest = float.MaxValue;
+        for (int v = 0; v < skin.Mesh!.Mesh.VertexCount; v++) lowest = MathF.Min(lowest, skin.SkinnedPosition(v).Y);
+        return lowest;
+    }
+
     [Fact]
     public void The_think_timer_never_draws_zero_state_is_always_stand_or_run()
     {
