@@ -2,6 +2,7 @@ using DeadAxle.Engine.Devices;
 
 namespace DeadAxle.Engine.Tests.Devices;
 
+[Collection(nameof(AllocationCollection))]
 public sealed class FileKeyValueStoreTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "deadaxle-store-" + Guid.NewGuid().ToString("N"));

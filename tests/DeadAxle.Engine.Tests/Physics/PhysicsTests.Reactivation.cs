@@ -6,6 +6,7 @@ namespace DeadAxle.Engine.Tests.Physics;
 
 // A pooled object is switched off and on for the whole of a level: each time it must come back as it
 // was, and without making anything.
+[Collection(nameof(AllocationCollection))]
 public partial class PhysicsTests
 {
     sealed class TouchCounter : Behaviour, ITriggerEnterHandler, ICollisionEnterHandler

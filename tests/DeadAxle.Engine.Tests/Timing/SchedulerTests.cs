@@ -4,6 +4,7 @@ using DeadAxle.Engine.Timing;
 
 namespace DeadAxle.Engine.Tests.Timing;
 
+[Collection(nameof(AllocationCollection))]
 public class SchedulerTests
 {
     sealed class Waiter : Behaviour

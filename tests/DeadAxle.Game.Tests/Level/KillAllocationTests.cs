@@ -6,6 +6,7 @@ using DeadAxle.Game.Zombies;
 
 namespace DeadAxle.Game.Tests.Level;
 
+[Collection(nameof(AllocationCollection))]
 public sealed class KillAllocationTests
 {
     [Fact]
