@@ -221,18 +221,18 @@ static class HordeBench
         void Shot(string name, Vector3 from, Vector3 at, int frames)
         {
             cam.Transform.Position = from; cam.Transform.LookAt(at);
-            RenderBench.Measure(w, host, frames);
+            RenderBench.Measure(w, host, frames, warmup: 0);
             cam.Transform.Position = from; cam.Transform.LookAt(at);
             host.SaveScreenshot(w, Path.Combine(dir, name));
         }
         w.FindIncludingInactive("Tutorial")?.SetActive(false);
         var c = carT.Position;
-        Shot("crowd-close.png", c + new Vector3(5.5f, 2.2f, -9f), c + new Vector3(0, 0.8f, -4f), 10);
+        Shot("crowd-close.png", c + new Vector3(5.5f, 2.2f, -9f), c + new Vector3(0, 0.8f, -4f), 70);
         // Thin the crowd to the dozen nearest the car, so the rest can be seen.
         var zombies = new List<ZombieHandler>();
         w.FindAll(zombies);
         foreach (var z in zombies.OrderBy(z => Vector3.Distance(z.Transform.Position, c)).Skip(12)) z.GameObject.SetActive(false);
-        Shot("attack.png", c + new Vector3(4.5f, 1.8f, -5.5f), c + new Vector3(0, 0.8f, -2f), 240);
+        Shot("attack.png", c + new Vector3(4.5f, 1.8f, -5.5f), c + new Vector3(0, 0.8f, -2f), 300);
         // Four of them die, their bodies flying off with a car's speed; blood runs down the screen.
         zombies.Clear();
         w.FindAll(zombies);
@@ -245,9 +245,9 @@ static class HordeBench
         BloodHandler.Instance?.PlayBlood();
         BloodEffect.Instance?.ShowEffect();
         Shot("ragdoll.png", c + new Vector3(5f, 1.6f, -6f), c + new Vector3(0, 0.6f, -3.5f), 16);
-        Shot("blood-screen.png", c + new Vector3(4f, 2.5f, 3f), c + new Vector3(0, 0.5f, -3f), 8);
-        Shot("bodies.png", c + new Vector3(5f, 2.8f, -8f), c + new Vector3(0, 0.2f, -5f), 150);
-        Shot("blood-road.png", c + new Vector3(3f, 4.5f, -9f), c + new Vector3(0, 0f, -5f), 420);
+        Shot("blood-screen.png", c + new Vector3(4f, 2.5f, 3f), c + new Vector3(0, 0.5f, -3f), 30);
+        Shot("bodies.png", c + new Vector3(5f, 2.8f, -8f), c + new Vector3(0, 0.2f, -5f), 210);
+        Shot("blood-road.png", c + new Vector3(3f, 4.5f, -9f), c + new Vector3(0, 0f, -5f), 480);
         // One on its own across the street, knocked flying as a car would, seen as it falls.
         zombies.Clear();
         w.FindAll(zombies);
@@ -256,11 +256,11 @@ static class HordeBench
         lone.range = 0.1f;
         lone.patrolPoints = new[] { spot };
         lone.GetComponent<Engine.Navigation.NavigationAgent>()!.Warp(spot);
-        Shot("standing.png", spot + new Vector3(4.5f, 1.4f, 3.5f), spot + new Vector3(0, 0.9f, 0), 60);
+        Shot("standing.png", spot + new Vector3(4.5f, 1.4f, 3.5f), spot + new Vector3(0, 0.9f, 0), 120);
         lone.GetComponent<DamageHandler>()!.Die();
         foreach (var b in Spawner.Instance!.Bodies) if (b.GameObject.ActiveSelf && Vector3.Distance(b.Transform.Position, spot) < 1f) b.AddVelocity(new Vector3(-1f, 3f, -7f));
         Shot("ragdoll-falling.png", spot + new Vector3(5f, 1.4f, 1f), spot + new Vector3(0, 0.8f, -1.5f), 14);
-        Shot("ragdoll-down.png", spot + new Vector3(5f, 1.8f, 0f), spot + new Vector3(0, 0.2f, -3f), 90);
+        Shot("ragdoll-down.png", spot + new Vector3(5f, 1.8f, 0f), spot + new Vector3(0, 0.2f, -3f), 150);
     }
 
     /// <summary>Level 1 as it ships: its own spawner filling up, the car parked; bytes per frame once it is full.</summary>

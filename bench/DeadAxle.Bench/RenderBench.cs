@@ -133,11 +133,12 @@ public static unsafe class RenderBench
                           $"bare raylib: median {bare.Median:F2} ms, p99 {bare.P99:F2} ms | ratio {ours.Median / bare.Median:F2} | ours allocates {ours.BytesPerFrame:F0} B/frame");
 
     /// <summary>The whole frame as the program runs it: input, the world's frame, drawing, present.</summary>
-    internal static Stats Measure(World world, WindowHost host, int frames)
+    /// <summary>Frames timed after <paramref name="warmup"/> untimed ones (a staged view wants none: it is shot at the frame it names).</summary>
+    internal static Stats Measure(World world, WindowHost host, int frames, int warmup = 60)
     {
         var ms = new double[frames];
-        long alloc0 = 0;
-        for (int i = -60; i < frames; i++)
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = -warmup; i < frames; i++)
         {
             if (i == 0) alloc0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();

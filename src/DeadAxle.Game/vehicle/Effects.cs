@@ -13,7 +13,7 @@ public enum EffectKind { Smoke, Trail, Explosion, Flash, Scorch }
 
 /// <summary>
 /// The gameplay scene's puffs and blasts, made once and reused: smoke at the muzzles, missile
-/// trails, explosions (a white flash, a fireball, dark smoke, sparks, debris and a scorch mark,
+/// trails, blood at a kill, explosions (a white flash, a fireball, dark smoke, sparks, debris and a scorch mark,
 /// with their sound), and sparks where the car scrapes. Nothing is made while playing. Every blast
 /// is told to <see cref="Blasted"/> (the camera shakes by it).
 /// </summary>
@@ -31,7 +31,7 @@ public sealed class EffectPool : Behaviour
     };
 
     static Pool<EffectLife> Oldest() => new(WhenPoolFull.ReuseOldest, static e => e.Age);
-    ParticleSystem? _sparks, _debris, _fire;
+    ParticleSystem? _sparks, _debris, _fire, _gore;
 
     /// <summary>Where a blast went off and how big it was (its radius in metres).</summary>
     public event Action<Vector3, float>? Blasted;
@@ -48,6 +48,7 @@ public sealed class EffectPool : Behaviour
         _debris = Burst("Debris", 120, additive: false, new Color(0.22f, 0.2f, 0.18f, 1f), new Color(0.3f, 0.27f, 0.24f, 0f), 0.4f, 0.25f, 1.1f, 1.6f);
         _fire = Burst("TrailFire", 256, additive: true, new Color(1f, 0.8f, 0.35f, 1f), new Color(1f, 0.3f, 0.05f, 0f), 0.9f, 0.2f, 0.3f, 0f);
         _fire.StartSpeed = 0.5f; _fire.ConeAngle = 60f;
+        _gore = Burst("Gore", 96, additive: false, new Color(0.55f, 0.02f, 0.02f, 1f), new Color(0.3f, 0.01f, 0.01f, 0f), 0.16f, 0.08f, 0.7f, 1.4f);
     }
 
     protected override void OnDestroy() { if (Current == this) Current = null; }
@@ -141,6 +142,9 @@ public sealed class EffectPool : Behaviour
         Throw(_sparks, at, normal, (int)Math.Clamp(strength * 0.6f, 4f, 40f), 4f + MathF.Min(strength * 0.1f, 8f));
         if (strength > 35f) Throw(_debris, at, normal, (int)Math.Clamp(strength * 0.15f, 2f, 14f), 3f + strength * 0.05f);
     }
+
+    /// <summary>Drops of blood flung up and out where a zombie is killed; they fall back within a second.</summary>
+    public void BloodSpray(Vector3 at) => Throw(_gore, at, Vector3.UnitY, 24, 3.5f);
 
     /// <summary>A few glowing specks behind a flying missile.</summary>
     public void TrailFire(Vector3 at)

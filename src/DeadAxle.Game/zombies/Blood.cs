@@ -238,17 +238,17 @@ public sealed class KillEffects : Behaviour
     }
 }
 
-/// <summary>The kill effect: a red puff where the zombie fell, gone after a moment.</summary>
+/// <summary>The kill effect: a spray of blood where the zombie fell, gone after a moment.</summary>
 public sealed class KillBurst : Behaviour
 {
     public float seconds = 1.2f;
-    public float size = 0.8f;
     public float Age { get; private set; }
 
     protected override void OnEnable()
     {
         Age = 0f;
-        EffectPool.Current?.Spawn(EffectKind.Smoke, Transform.Position + new Vector3(0, 0.9f, 0), size);
+        // Chest high, where the blow landed; a grey puff there read as smoke hanging in the air.
+        EffectPool.Current?.BloodSpray(Transform.Position + new Vector3(0, 0.9f, 0));
     }
 
     protected override void Update()

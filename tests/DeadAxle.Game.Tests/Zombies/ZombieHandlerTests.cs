@@ -1,5 +1,6 @@
 using System.Numerics;
 using DeadAxle.Engine.Navigation;
+using DeadAxle.Engine.Rendering;
 using DeadAxle.Game.Content;
 using DeadAxle.Game.State;
 using DeadAxle.Game.Vehicle;
@@ -182,6 +183,15 @@ public class ZombieHandlerTests
         Assert.Equal(z.look, body.look);
         Assert.True(Vector3.Distance(new Vector3(8, 0, 12), body.Transform.Position) < 0.3f, $"body at {body.Transform.Position}");
         Assert.Equal(1, KillEffects.Instance!.Placed);
+        // The kill effect throws blood up from the chest where it fell, and nothing grey hangs there.
+        h.Steps(6);
+        var gore = h.W.Find("Gore")!.GetComponent<ParticleSystem>()!;
+        Assert.InRange(gore.ParticleCount, 1, gore.MaxParticles);
+        foreach (var p in gore.Particles)
+            Assert.True(Vector3.Distance(p.Position, new Vector3(8, 0.9f, 12)) < 1.5f, $"a drop at {p.Position}");
+        var smoke = new List<EffectLife>();
+        h.W.FindAll(smoke);
+        Assert.DoesNotContain(smoke, e => e.kind == EffectKind.Smoke);
     }
 
     [Fact]
