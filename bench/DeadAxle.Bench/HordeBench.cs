@@ -38,6 +38,7 @@ static class HordeBench
         }
         if (!args.Contains("--window-only"))
         {
+            WarmUp();
             Shipped(frames);
             foreach (var n in new[] { 10, 100, 1000 }) Headless(n, frames);
         }
@@ -314,6 +315,19 @@ static class HordeBench
             z.Transform.Position = p;
         }
         return w;
+    }
+
+    /// <summary>
+    /// A crowd played for 30 s and thrown away, so the measured worlds run on settled code: a game is
+    /// measured as it plays after its first minute, not while the JIT is still rewriting its methods.
+    /// </summary>
+    static void WarmUp()
+    {
+        var w = Build(100, seed: 3);
+        w.Input.SetScriptKey(Key.W, true);
+        w.Input.SetScriptKey(Key.A, true);
+        for (int i = 0; i < 1800; i++) w.Frame(Frames.Dt);
+        w.End();
     }
 
     static void Headless(int count, int frames)
