@@ -49,10 +49,10 @@ public static unsafe class RenderBench
                 const int rounds = 4;
                 int per = Math.Max(30, frames / rounds);
                 var menu = new List<Stats>(); var menuBare = new List<Stats>();
-                for (int r = 0; r < rounds; r++) { menu.Add(Measure(world, host!, per)); menuBare.Add(MeasureBareUi(world, host!, per)); }
+                for (int r = 0; r < rounds; r++) { menu.Add(Measure(world, host!, per)); menuBare.Add(MeasureBare(world, host!, per, withUi: true)); }
                 world.Scenes.LoadNow("busy");
                 var busy = new List<Stats>(); var busyBare = new List<Stats>();
-                for (int r = 0; r < rounds; r++) { busy.Add(Measure(world, host!, per)); busyBare.Add(MeasureBare3D(world, host!, per)); }
+                for (int r = 0; r < rounds; r++) { busy.Add(Measure(world, host!, per)); busyBare.Add(MeasureBare(world, host!, per, withUi: false)); }
                 Report("menu (interface)", Combine(menu), Combine(menuBare));
                 Report("busy 3D view", Combine(busy), Combine(busyBare));
                 Console.WriteLine($"busy view: {host!.Scene.MeshesDrawn} meshes in {host.Scene.DrawCalls} draw calls, " +
@@ -160,15 +160,18 @@ public static unsafe class RenderBench
     enum Kind { Rect, Rounded, Circle, Icon, Text, Radial }
     record struct Cmd(Kind Kind, Rectangle Rect, Color Color, float Radius, string? Str, float Size, float Outline, Color OutlineColor);
 
-    /// <summary>The menu's draws captured once as plain commands, replayed through raylib every frame.</summary>
-    static Stats MeasureBareUi(World world, WindowHost host, int frames)
+    /// <summary>
+    /// The view, and with <paramref name="withUi"/> the interface, drawn bare (the interface's draws
+    /// captured once as plain commands) and put on the window as ours are, every frame.
+    /// </summary>
+    static Stats MeasureBare(World world, WindowHost host, int frames, bool withUi)
     {
         var (vw, vh) = host.ViewSize;
         var view = Raylib.LoadRenderTexture(vw, vh);
         var frame = Raylib.LoadRenderTexture(1280, 720);
         var gpu = new GpuCache();
         var drawView = BareView(world, host, view, gpu);
-        var drawUi = BareUi(world, host);
+        var drawUi = withUi ? BareUi(world, host) : null;
         var ms = new double[frames];
         for (int i = -60; i < frames; i++)
         {
@@ -177,7 +180,7 @@ public static unsafe class RenderBench
             drawView();
             Raylib.BeginTextureMode(frame);
             BlitOpaque(view.Texture, vw, vh);
-            drawUi();
+            drawUi?.Invoke();
             Raylib.EndTextureMode();
             Raylib.BeginDrawing();
             BlitOpaque(frame.Texture, 1280, 720);
@@ -325,34 +328,6 @@ public static unsafe class RenderBench
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
         };
-    }
-
-    /// <summary>The busy view drawn bare, then scaled to the window as ours is.</summary>
-    static Stats MeasureBare3D(World world, WindowHost host, int frames)
-    {
-        var gpu = new GpuCache();
-        var (vw, vh) = host.ViewSize;
-        var view = Raylib.LoadRenderTexture(vw, vh);
-        var frame = Raylib.LoadRenderTexture(1280, 720);
-        var drawView = BareView(world, host, view, gpu);
-        var ms = new double[frames];
-        for (int i = -60; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Raylib.PollInputEvents();
-            drawView();
-            Raylib.BeginTextureMode(frame);
-            BlitOpaque(view.Texture, vw, vh);
-            Raylib.EndTextureMode();
-            Raylib.BeginDrawing();
-            BlitOpaque(frame.Texture, 1280, 720);
-            Raylib.EndDrawing();
-            if (i >= 0) ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        Raylib.UnloadRenderTexture(view);
-        Raylib.UnloadRenderTexture(frame);
-        gpu.Dispose();
-        return Summarise(ms);
     }
 
     /// <summary>Copies a render texture over the whole 1280 x 720 target without blending, as the host does.</summary>
