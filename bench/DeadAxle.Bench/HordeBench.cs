@@ -88,7 +88,7 @@ static class HordeBench
                 canvases.RemoveAll(c => !c.GameObject.ActiveSelf);
                 var drawn3D = new List<double[]>(); var bare3D = new List<double[]>();
                 (int copies, int draws) bareSkinned = default;
-                int calls = 0, skinnedDrawn = 0;
+                int calls = 0, skinnedDrawn = 0, mapTriangles = 0, mapCopies = 0;
                 for (int r = 0; r < rounds; r++)
                 {
                     full.Add(WholeFrames(w, host!, per));
@@ -102,6 +102,7 @@ static class HordeBench
                     }
                     foreach (var z in skins) z.Enabled = false;
                     map.Add(DrawOnly(w, host, per));
+                    mapTriangles = host.Scene.TrianglesDrawn; mapCopies = host.Scene.MeshesDrawn;
                     foreach (var z in skins) z.Enabled = true;
                     // The 3D view alone, both ways: the interface switched off.
                     foreach (var c in canvases) c.GameObject.SetActive(false);
@@ -123,7 +124,7 @@ static class HordeBench
                 Console.WriteLine($"  frame median {total:F2} ms, p99 {P99(all.Select(x => x.Total)):F2} ms = navigation {nav:F2} + animation {anim:F2} + physics {phys:F2} + behaviours and the rest {Math.Max(0, sim - nav - anim - phys):F2} + drawing {drawing:F2}; " +
                                   $"{full.Average(f => f.Bytes):F0} B/frame, of it {full.Average(f => f.DrawBytes):F0} B drawing; per round {string.Join(" ", full.Select(f => $"{f.Bytes:F0}/{f.DrawBytes:F0}"))}");
                 Console.WriteLine($"  drawing the held scene: ours {ours:F2} ms ({calls} draw calls, {skinnedDrawn} skinned copies), the same draws bare {bareMs:F2} ms ({bareSkinned.copies} skinned in {bareSkinned.draws} draws): " +
-                                  $"ratio {ours / bareMs:F2}; the map alone (zombies hidden) {mapMs:F2} ms, so the zombies cost {ours - mapMs:F2} ms to draw");
+                                  $"ratio {ours / bareMs:F2}; the map alone (zombies hidden) {mapMs:F2} ms ({mapTriangles} triangles in {mapCopies} copies), so the zombies cost {ours - mapMs:F2} ms to draw");
                 Console.WriteLine($"  the 3D view alone (interface off): ours {ours3D:F2} ms, bare {bare3DMs:F2} ms, ratio {ours3D / bare3DMs:F2}; so the interface costs {ours - ours3D:F2} ms");
                 var one = skins[0];
                 int Verts(SkinnedMesh m) => DeadAxle.Desktop.Rendering.VertexWeld.Of(m.Mesh, m, keepUvs: false).Sources.Length;

@@ -149,6 +149,7 @@ sealed unsafe partial class SceneRenderer
             DrawCalls++;
             MeshesDrawn += b.Count;
             SkinnedDrawn += b.Count;
+            TrianglesDrawn += b.Mesh.Mesh.TriangleCount * b.Count;
         }
     }
 

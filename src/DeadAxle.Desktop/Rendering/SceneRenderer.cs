@@ -54,6 +54,8 @@ sealed unsafe partial class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
     public int MeshesDrawn { get; private set; }
+    /// <summary>Triangles sent in the last frame (skinned copies included).</summary>
+    public int TrianglesDrawn { get; private set; }
 
     public SceneRenderer(GpuCache gpu)
     {
@@ -106,7 +108,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
     public void Render(World world, int width, int height)
     {
         _frame++;
-        DrawCalls = 0; MeshesDrawn = 0;
+        DrawCalls = 0; MeshesDrawn = 0; TrianglesDrawn = 0;
         var sys = RenderingSystem.For(world);
         var settings = sys.Settings;
         var cam = sys.MainCamera();
@@ -125,7 +127,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         DrawCalls++;
 
         ExtractFrustum(view * proj);
-        Collect(sys);
+        Collect(sys, camPos);
         CollectSkinned(sys, camPos);
 
         // A camera whose matrices are ours (raylib's fixed near plane would waste depth precision).
@@ -216,7 +218,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         return true;
     }
 
-    void Collect(RenderingSystem sys)
+    void Collect(RenderingSystem sys, Vector3 camPos)
     {
         _opaque.Clear(); _transparent.Clear(); _shadowCasters.Clear();
         var list = sys.Renderers;
@@ -232,11 +234,13 @@ sealed unsafe partial class SceneRenderer : IDisposable
             if (r.BlobShadow) _shadowCasters.Add(r);
             if (!Visible(centre, radius)) continue;
             bool mirrored = IsMirrored(world);
-            var key = (r.Mesh.Id, r.Material, mirrored);
-            if (!_batches.TryGetValue(key, out var batch))
+            var mesh = LookFor(r, Vector3.Distance(centre, camPos));
+            if (!_batches.TryGetValue((mesh.Id, r.Material, mirrored), out var batch))
             {
-                batch = new Batch { Mesh = r.Mesh, Material = r.Material, Mirrored = mirrored };
-                _batches[key] = batch;
+                // Both looks are made ready at first sight, so driving up to a building uploads nothing in play.
+                batch = NewBatch(mesh, r.Material, mirrored);
+                var other = mesh == r.Mesh ? r.FarMesh : r.Mesh;
+                if (other != null && !_batches.ContainsKey((other.Id, r.Material, mirrored))) NewBatch(other, r.Material, mirrored);
             }
             if (batch.LastFrame != _frame)
             {
@@ -248,6 +252,18 @@ sealed unsafe partial class SceneRenderer : IDisposable
             batch.Transforms[batch.Count++] = Matrix4x4.Transpose(world);
         }
     }
+
+    Batch NewBatch(EMesh mesh, EMaterial material, bool mirrored)
+    {
+        var b = new Batch { Mesh = mesh, Material = material, Mirrored = mirrored };
+        _batches[(mesh.Id, material, mirrored)] = b;
+        _gpu.Get(mesh, textured: material.Texture != null);
+        return b;
+    }
+
+    /// <summary>The look a mesh is drawn in with its centre at <paramref name="distance"/> from the eye: the far one past its far distance.</summary>
+    internal static EMesh LookFor(MeshRenderer r, float distance)
+        => r.FarMesh != null && distance > r.FarDistance ? r.FarMesh : r.Mesh!;
 
     /// <summary>A transform that turns space inside out (an odd number of negative scales).</summary>
     internal static bool IsMirrored(in Matrix4x4 m) =>
@@ -283,6 +299,7 @@ sealed unsafe partial class SceneRenderer : IDisposable
         else Raylib.DrawMesh(mesh, _material, b.Transforms[0]);
         DrawCalls++;
         MeshesDrawn += b.Count;
+        TrianglesDrawn += b.Mesh.TriangleCount * b.Count;
     }
 
     void DrawShadows(RenderSettings s)

@@ -6,6 +6,10 @@ namespace DeadAxle.Engine.Rendering;
 public sealed class MeshRenderer : Component
 {
     public Mesh? Mesh { get; set; }
+    /// <summary>A cheaper look for far away, drawn past <see cref="FarDistance"/>; null draws <see cref="Mesh"/> everywhere.</summary>
+    public Mesh? FarMesh { get; set; }
+    /// <summary>Beyond this distance from the camera to the mesh's centre the host draws <see cref="FarMesh"/> instead.</summary>
+    public float FarDistance { get; set; } = 40f;
     public Material? Material { get; set; }
     public bool Enabled { get; set; } = true;
     /// <summary>Gets a soft round shadow on the ground beneath it.</summary>

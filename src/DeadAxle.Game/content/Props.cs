@@ -22,7 +22,11 @@ public static class Props
     /// <summary>Ground planes are this many metres square.</summary>
     public const float GroundTile = 50f;
 
-    public readonly record struct Part(Mesh Mesh, Material Material);
+    /// <summary>Past this distance from the camera a prop with a far look is drawn in it.</summary>
+    public const float FarDistance = 40f;
+
+    /// <summary>A mesh with its material, and the cheaper look it is drawn in from afar (null: the same everywhere).</summary>
+    public readonly record struct Part(Mesh Mesh, Material Material, Mesh? Far = null);
 
     static readonly Dictionary<PropKind, Lazy<Part[]>> _parts = new();
 
@@ -49,7 +53,7 @@ public static class Props
         Add(PropKind.Tank, () => One(Tank()));
         Add(PropKind.Container, () => One(Container()));
         Add(PropKind.Ramp, () => One(Ramp()));
-        Add(PropKind.BoundaryWall, () => One(BoundaryWall()));
+        Add(PropKind.BoundaryWall, BoundaryWall);
     }
 
     /// <summary>The meshes of a prop, each with the material it is drawn with (the first is the main one).</summary>
@@ -79,6 +83,8 @@ public static class Props
             var holder = i == 0 ? go : world.CreateObject(parts[i].Mesh.Name, go.Transform);
             var r = holder.AddComponent<MeshRenderer>();
             r.Mesh = parts[i].Mesh;
+            r.FarMesh = parts[i].Far;
+            r.FarDistance = FarDistance;
             r.Material = parts[i].Material;
         }
         return go;
@@ -99,17 +105,33 @@ public static class Props
 
     static Part[] Road(bool crossing)
     {
-        float h = RoadTile * 0.5f;
         var surface = new MeshBuilder();
         surface.Plane(new Vector3(0, 0.01f, 0), RoadTile, RoadTile, Color.White, tile: 5f);
+        var name = crossing ? "RoadCrossing" : "RoadStraight";
+        return new[]
+        {
+            new Part(surface.ToMesh(name), ContentMaterials.Asphalt),
+            new Part(Markings(crossing, far: false).ToMesh(name + "Markings"), ContentMaterials.Standard, Markings(crossing, far: true).ToMesh(name + "MarkingsFar")),
+        };
+    }
+
+    /// <summary>A road tile's paint: thin boxes, or from afar only their tops (the 4 mm sides are never seen there).</summary>
+    static MeshBuilder Markings(bool crossing, bool far)
+    {
+        float h = RoadTile * 0.5f;
         var marks = new MeshBuilder();
         const float y = 0.02f, t = 0.004f;
+        void Mark(MeshBuilder m, Vector3 centre, Vector3 size)
+        {
+            if (far) m.Plane(centre + new Vector3(0, size.Y / 2, 0), size.X, size.Z, Paint);
+            else m.Box(centre, size, Paint);
+        }
         if (!crossing)
         {
             for (int i = 0; i < 3; i++) // a dashed centre line, three dashes per tile so tiles join up
-                marks.Box(new Vector3(0, y, -h + 1.67f + i * 3.33f), new Vector3(0.15f, t, 1.6f), Paint);
+                Mark(marks, new Vector3(0, y, -h + 1.67f + i * 3.33f), new Vector3(0.15f, t, 1.6f));
             for (int s = -1; s <= 1; s += 2)
-                marks.Box(new Vector3(s * (h - 0.6f), y, 0), new Vector3(0.12f, t, RoadTile), Paint);
+                Mark(marks, new Vector3(s * (h - 0.6f), y, 0), new Vector3(0.12f, t, RoadTile));
         }
         else
         {
@@ -118,11 +140,10 @@ public static class Props
                 marks.With(Matrix4x4.CreateRotationY(side * MathF.PI / 2f), m =>
                 {
                     for (int i = 0; i < 7; i++)
-                        m.Box(new Vector3(-h + 1.2f + i * 1.27f, y, -h + 0.9f), new Vector3(0.55f, t, 1.3f), Paint);
+                        Mark(m, new Vector3(-h + 1.2f + i * 1.27f, y, -h + 0.9f), new Vector3(0.55f, t, 1.3f));
                 });
         }
-        var name = crossing ? "RoadCrossing" : "RoadStraight";
-        return new[] { new Part(surface.ToMesh(name), ContentMaterials.Asphalt), new Part(marks.ToMesh(name + "Markings"), ContentMaterials.Standard) };
+        return marks;
     }
 
     static Part[] Pavement()
@@ -156,7 +177,20 @@ public static class Props
 
     static Part[] Building(string name, Vector3 size, int floors, Color wall, bool pitchedRoof)
     {
-        var b = new MeshBuilder(); var lit = new MeshBuilder();
+        var lit = new MeshBuilder();
+        var near = BuildingShell(size, floors, wall, pitchedRoof, lit, far: false);
+        var far = BuildingShell(size, floors, wall, pitchedRoof, null, far: true);
+        return new[] { new Part(near.ToMesh(name), ContentMaterials.Standard, far.ToMesh(name + "Far")), new Part(lit.ToMesh(name + "LitWindows"), ContentMaterials.Lights) };
+    }
+
+    /// <summary>
+    /// A building's walls, windows, sills and roof; the glowing windows go to <paramref name="lit"/> when given.
+    /// The far look keeps every window and only the front of each sill: from afar its sides and top are
+    /// under a pixel, and the sill boxes are most of a tall building's triangles.
+    /// </summary>
+    static MeshBuilder BuildingShell(Vector3 size, int floors, Color wall, bool pitchedRoof, MeshBuilder? lit, bool far)
+    {
+        var b = new MeshBuilder();
         float hx = size.X / 2, hz = size.Z / 2, floorH = size.Y / floors;
         b.Box(new Vector3(0, size.Y / 2, 0), size, wall, wall * 0.8f, wall * 0.6f);
         b.Box(new Vector3(0, 0.25f, 0), new Vector3(size.X + 0.1f, 0.5f, size.Z + 0.1f), wall * 0.7f); // plinth
@@ -177,11 +211,13 @@ public static class Props
                     b.With(rot, m => m.Quad(new Vector3(u - 0.6f, 0.5f, -half - 0.01f), new Vector3(u - 0.6f, 2.4f, -half - 0.01f), new Vector3(u + 0.6f, 2.4f, -half - 0.01f), new Vector3(u + 0.6f, 0.5f, -half - 0.01f), DarkWood));
                     continue;
                 }
-                var target = ((uint)(side * 73856093 ^ f * 19349663 ^ c * 83492791) * 2654435761u >> 28) < 3 ? lit : b; // about one in five, scattered
-                var colour = target == lit ? LitWindow : Glass;
+                bool glows = ((uint)(side * 73856093 ^ f * 19349663 ^ c * 83492791) * 2654435761u >> 28) < 3; // about one in five, scattered
                 float w = Math.Min(0.7f, width / cols * 0.3f);
-                target.With(rot, m => m.Quad(new Vector3(u - w, y0, -half - 0.02f), new Vector3(u - w, y1, -half - 0.02f), new Vector3(u + w, y1, -half - 0.02f), new Vector3(u + w, y0, -half - 0.02f), colour));
-                b.With(rot, m => m.Box(new Vector3(u, y0 - 0.05f, -half - 0.06f), new Vector3(w * 2 + 0.2f, 0.1f, 0.12f), wall * 1.15f)); // sill
+                if (!glows) b.With(rot, m => m.Quad(new Vector3(u - w, y0, -half - 0.02f), new Vector3(u - w, y1, -half - 0.02f), new Vector3(u + w, y1, -half - 0.02f), new Vector3(u + w, y0, -half - 0.02f), Glass));
+                else lit?.With(rot, m => m.Quad(new Vector3(u - w, y0, -half - 0.02f), new Vector3(u - w, y1, -half - 0.02f), new Vector3(u + w, y1, -half - 0.02f), new Vector3(u + w, y0, -half - 0.02f), LitWindow));
+                float sw = w + 0.1f;
+                if (far) b.With(rot, m => m.Quad(new Vector3(u - sw, y0 - 0.1f, -half - 0.12f), new Vector3(u - sw, y0, -half - 0.12f), new Vector3(u + sw, y0, -half - 0.12f), new Vector3(u + sw, y0 - 0.1f, -half - 0.12f), wall * 1.15f)); // sill
+                else b.With(rot, m => m.Box(new Vector3(u, y0 - 0.05f, -half - 0.06f), new Vector3(w * 2 + 0.2f, 0.1f, 0.12f), wall * 1.15f)); // sill
             }
         }
         if (pitchedRoof)
@@ -196,7 +232,7 @@ public static class Props
             b.Box(new Vector3(0, size.Y + 0.2f, 0), new Vector3(size.X + 0.3f, 0.4f, size.Z + 0.3f), wall * 0.75f); // parapet
             b.Box(new Vector3(hx * 0.4f, size.Y + 0.9f, hz * 0.3f), new Vector3(2f, 1.4f, 1.6f), Metal);        // plant room
         }
-        return new[] { new Part(b.ToMesh(name), ContentMaterials.Standard), new Part(lit.ToMesh(name + "LitWindows"), ContentMaterials.Lights) };
+        return b;
     }
 
     // ---- street furniture ----
@@ -309,19 +345,28 @@ public static class Props
     /// <summary>One length of the wall round a map: concrete, topped with mesh fencing, along X.</summary>
     public const float WallLength = 10f, WallHeight = 3.2f, WallThickness = 0.6f;
 
-    static Mesh BoundaryWall()
+    static Part[] BoundaryWall() => new[] { new Part(BoundaryWallShell(far: false).ToMesh("BoundaryWall"), ContentMaterials.Standard, BoundaryWallShell(far: true).ToMesh("BoundaryWallFar")) };
+
+    /// <summary>The wall; from afar its hazard stripes are only their two faces, not boxes standing a centimetre proud.</summary>
+    static MeshBuilder BoundaryWallShell(bool far)
     {
         var b = new MeshBuilder();
         var concrete = Color.Hex("#8f8c84");
         b.Box(new Vector3(0, 0.9f, 0), new Vector3(WallLength, 1.8f, WallThickness), concrete, concrete * 1.1f, concrete);
         // Hazard stripes along the foot, where a car meets it.
         for (int i = 0; i < 10; i++)
-            b.Box(new Vector3(-WallLength / 2 + 0.5f + i, 0.35f, 0), new Vector3(0.5f, 0.3f, WallThickness + 0.02f), i % 2 == 0 ? Yellow : Color.Hex("#222222"));
+        {
+            var colour = i % 2 == 0 ? Yellow : Color.Hex("#222222");
+            float x0 = -WallLength / 2 + 0.25f + i, x1 = x0 + 0.5f, z = WallThickness / 2 + 0.01f;
+            if (!far) { b.Box(new Vector3((x0 + x1) / 2, 0.35f, 0), new Vector3(0.5f, 0.3f, WallThickness + 0.02f), colour); continue; }
+            b.Quad(new Vector3(x0, 0.2f, -z), new Vector3(x0, 0.5f, -z), new Vector3(x1, 0.5f, -z), new Vector3(x1, 0.2f, -z), colour);
+            b.Quad(new Vector3(x1, 0.2f, z), new Vector3(x1, 0.5f, z), new Vector3(x0, 0.5f, z), new Vector3(x0, 0.2f, z), colour);
+        }
         // Posts and a dark mesh panel above the concrete, so the edge reads from far off.
         for (int i = 0; i <= 2; i++) b.Box(new Vector3(-WallLength / 2 + 0.1f + i * (WallLength - 0.2f) / 2, 2.5f, 0), new Vector3(0.12f, 1.4f, 0.12f), Metal);
         b.Box(new Vector3(0, 2.5f, 0), new Vector3(WallLength, 1.3f, 0.04f), Color.Hex("#3b4046"));
         b.Box(new Vector3(0, WallHeight - 0.03f, 0), new Vector3(WallLength, 0.06f, 0.1f), Metal);
-        return b.ToMesh("BoundaryWall");
+        return b;
     }
 
     /// <summary>

@@ -105,3 +105,31 @@ public sealed class SkinnedLookTests
         Assert.True(far || look.Mesh.TriangleCount > (skin.FarMesh?.Mesh.TriangleCount ?? 0), "the near look is the fuller one");
     }
 }
+
+/// <summary>Which of a plain mesh's looks the renderer draws at a distance.</summary>
+public sealed class MeshLookTests
+{
+    public static TheoryData<float, bool, bool> Distances => new()
+    {
+        // distance of the mesh's centre, has a far look, drawn in the far look
+        { 0f, true, false },
+        { 39.9f, true, false },
+        { 40f, true, false },   // at exactly the far distance still the full look
+        { 40.1f, true, true },
+        { 900f, true, true },
+        { 900f, false, false }, // no far look: the full one everywhere
+    };
+
+    [Theory, MemberData(nameof(Distances))]
+    public void The_far_look_is_drawn_only_past_the_far_distance(float distance, bool hasFar, bool far)
+    {
+        var go = Props.Place(new DeadAxle.Engine.Core.World(), PropKind.BuildingLarge, Vector3.Zero);
+        var r = go.GetComponent<MeshRenderer>()!;
+        Assert.NotNull(r.FarMesh);
+        Assert.Equal(40f, r.FarDistance);
+        if (!hasFar) r.FarMesh = null;
+        var look = SceneRenderer.LookFor(r, distance);
+        Assert.Same(far ? r.FarMesh : r.Mesh, look);
+        Assert.True(far || look.TriangleCount > (r.FarMesh?.TriangleCount ?? 0), "the near look is the fuller one");
+    }
+}
