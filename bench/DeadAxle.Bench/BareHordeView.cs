@@ -96,9 +96,12 @@ sealed unsafe class BareHordeView : IDisposable
                 if (Visible(new Vector3(c0.X, _ground, c0.Z), size)) shadows.Add((c0.X, c0.Z, size, (byte)(255 * s.ShadowStrength)));
             }
             float radius = b.Size.Length() * 0.5f * MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
-            if (!Visible(Vector3.Transform(b.Center, w), radius)) continue;
-            var key = (r.Mesh.Id, r.Material, r.Material.Transparent);
-            if (!groups.TryGetValue(key, out var g)) groups[key] = g = (r.Mesh, new List<Matrix4x4>());
+            var centre = Vector3.Transform(b.Center, w);
+            if (!Visible(centre, radius)) continue;
+            // The look ours draws at this distance, so both send the same triangles.
+            var look = SceneRenderer.LookFor(r, Vector3.Distance(centre, _camPos));
+            var key = (look.Id, r.Material, r.Material.Transparent);
+            if (!groups.TryGetValue(key, out var g)) groups[key] = g = (look, new List<Matrix4x4>());
             g.list.Add(Matrix4x4.Transpose(w));
         }
         _opaque = groups.Where(g => !g.Key.Item3).Select(g => new Draw(_gpu.Get(g.Value.mesh, g.Key.Item2.Texture != null), g.Key.Item2, g.Value.list.ToArray(), 0)).ToArray();
